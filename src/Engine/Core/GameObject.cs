@@ -1,0 +1,211 @@
+namespace Engine.Core;
+
+/// <summary>
+/// A scene object: a name, a tag, a layer, an active flag, a transform and a list of components.
+/// Created through <see cref="World.CreateObject"/> (or a scene or prefab file), never with a bare constructor.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    /// <summary>The layer that ray queries skip.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    public const string UntaggedTag = "Untagged";
+
+    private readonly List<Component> _components = new();
+    private int _layer;
+
+    internal bool ActiveSelfField = true;
+    internal bool ActiveInHierarchyField;
+    internal bool DestroyRequested;
+    internal bool DeferWake;
+
+    internal GameObject(World world, string name, Scenes.Scene scene)
+    {
+        World = world;
+        Name = name;
+        Scene = scene;
+        Transform = new Transform { GameObject = this };
+        _components.Add(Transform);
+    }
+
+    public World World { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object belongs to (its root's scene).</summary>
+    public Scenes.Scene Scene { get; internal set; }
+
+    public string Tag { get; set; } = UntaggedTag;
+
+    /// <summary>Physics and rendering layer, 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = Math.Clamp(value, 0, 31);
+    }
+
+    public bool ActiveSelf => ActiveSelfField;
+
+    /// <summary>Active itself and every ancestor active, inside a loaded scene.</summary>
+    public bool ActiveInHierarchy => ActiveInHierarchyField;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (ActiveSelfField == value)
+        {
+            return;
+        }
+
+        ActiveSelfField = value;
+        World.RefreshHierarchyActive(this);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed)
+            {
+                return _components[i];
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Depth-first: this object first, then its children in sibling order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchyField)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchyField)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            t.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds a component; on an active object it is awoken and enabled at once.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.Name} cannot be added as a component", nameof(type));
+        }
+
+        var c = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>
+    /// Attaches a component instance built elsewhere (the scene loader fills its fields first), without running
+    /// its lifecycle when <paramref name="deferLifecycle"/> is set: the loader then runs Awake for the whole batch.
+    /// </summary>
+    public void AttachComponent(Component c, bool deferLifecycle = false)
+    {
+        c.GameObject = this;
+        c.Mask = LifecycleMasks.For(c.GetType());
+        _components.Add(c);
+        World.RegisterComponent(c);
+        if (!deferLifecycle)
+        {
+            World.WakeIfActive(c);
+        }
+    }
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+}

@@ -1,0 +1,68 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Frame time. Inside a physics step <see cref="DeltaTime"/> is the physics step length, as components expect.
+/// Totals are kept in double so long sessions do not lose precision.
+/// </summary>
+public sealed class GameTime
+{
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedTime;
+
+    /// <summary>Multiplier on game time; 0 pauses scaled time (physics, scaled waits, scaled tweens).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Length of one physics step in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest real frame that counts; a longer hitch is clamped to this so physics cannot spiral.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Scaled frame time, or the physics step length while a physics step runs.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled time of the current frame, regardless of the phase.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world started (the physics clock while a physics step runs).</summary>
+    public float Time => (float)(InFixedStep ? _fixedTime : _time);
+
+    public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
+
+    public float UnscaledTime => (float)_unscaledTime;
+
+    public double UnscaledTimeAsDouble => _unscaledTime;
+
+    public float FixedTime => (float)_fixedTime;
+
+    /// <summary>Number of frames started so far (1 during the first frame).</summary>
+    public int FrameCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    internal double FixedAccumulator;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f)
+        {
+            realDelta = 0f;
+        }
+
+        float unscaled = Math.Min(realDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = unscaled;
+        FrameDeltaTime = unscaled * Math.Max(0f, TimeScale);
+        _unscaledTime += unscaled;
+        _time += FrameDeltaTime;
+        FrameCount++;
+        FixedAccumulator += FrameDeltaTime;
+    }
+
+    internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
+}

@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Core;
+
+/// <summary>Which per-frame hooks a component type overrides, found once per type so the frame skips the rest.</summary>
+[Flags]
+internal enum LifecycleMask
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}
+
+internal static class LifecycleMasks
+{
+    private static readonly ConcurrentDictionary<Type, LifecycleMask> s_cache = new();
+
+    public static LifecycleMask For(Type t) => s_cache.GetOrAdd(t, Compute);
+
+    private static LifecycleMask Compute(Type t)
+    {
+        var mask = LifecycleMask.None;
+        if (Overrides(t, "FixedUpdate"))
+        {
+            mask |= LifecycleMask.FixedUpdate;
+        }
+
+        if (Overrides(t, "Update"))
+        {
+            mask |= LifecycleMask.Update;
+        }
+
+        if (Overrides(t, "LateUpdate"))
+        {
+            mask |= LifecycleMask.LateUpdate;
+        }
+
+        return mask;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,596 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Scenes;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One running game: its objects, scenes, clock, input, log and services, and the frame that drives them.
+/// Nothing in the engine is static, so several worlds (tests) can live side by side.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private bool _componentsRemoved;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Time = new GameTime
+        {
+            FixedDeltaTime = Options.FixedDeltaTime,
+            MaxFixedStepsPerFrame = Options.MaxFixedStepsPerFrame,
+        };
+        Random = new GameRandom(Options.Seed);
+        Log = new Log();
+        Input = new InputState();
+        Coroutines = new CoroutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        if (Options.CreateDefaultScene)
+        {
+            Scenes.CreateScene("Untitled");
+        }
+    }
+
+    public WorldOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public GameRandom Random { get; }
+
+    public Log Log { get; }
+
+    public InputState Input { get; }
+
+    public CoroutineScheduler Coroutines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Called in the draw slot of each frame (window host only).</summary>
+    public Action<World>? Draw { get; set; }
+
+    /// <summary>Every registered component in registration order (scene file order, then creation order).</summary>
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds: time, physics steps, Start, Update,
+    /// coroutines, tweens, LateUpdate, draw, end of frame.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        // 1. Time advances; the host has already put this frame's input into Input.
+        Time.BeginFrame(realDeltaSeconds);
+        RunPendingStarts();
+        Ui.ProcessInput();
+        Physics.ProcessPointer();
+
+        // 2. Physics at the fixed rate.
+        RunFixedSteps();
+
+        // 3. Start for components enabled since the last frame (and during the physics steps).
+        RunPendingStarts();
+
+        // 4. Update.
+        RunPhase(LifecycleMask.Update);
+
+        // 5. Coroutines, then tweens, once each.
+        Coroutines.ResumeFrame();
+        Tweens.Advance();
+
+        // 6. LateUpdate.
+        RunPhase(LifecycleMask.LateUpdate);
+
+        // 7. Draw.
+        Draw?.Invoke(this);
+
+        // 8. End of frame.
+        Coroutines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Scenes.ProcessEndOfFrame();
+        FlushDestroyed();
+        EndOfFrame?.Invoke();
+    }
+
+    /// <summary>Raised last in every frame (stores flush their writes here).</summary>
+    public event Action? EndOfFrame;
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedDeltaTime;
+        if (step <= 0)
+        {
+            return;
+        }
+
+        int steps = 0;
+        while (Time.FixedAccumulator >= step && steps < Time.MaxFixedStepsPerFrame)
+        {
+            Time.FixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.AdvanceFixed();
+            try
+            {
+                RunPhase(LifecycleMask.FixedUpdate);
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+
+            steps++;
+        }
+
+        if (Time.FixedAccumulator >= step)
+        {
+            // Over the cap: drop the whole steps we could not run rather than carry them into the next frames.
+            Time.FixedAccumulator %= step;
+        }
+    }
+
+    private void RunPhase(LifecycleMask phase)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if ((c.Mask & phase) == 0 || !c.Started || !c.EnabledCalled || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (phase)
+                {
+                    case LifecycleMask.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    case LifecycleMask.Update:
+                        c.Update();
+                        break;
+                    default:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e) when (!Options.RethrowExceptions)
+            {
+                ReportException(c, phase.ToString(), e);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starting may enable further components; they start in the same pass.
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.PendingStart = false;
+                if (c.Started || !c.EnabledCalled || c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    internal void ReportException(Component c, string where, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{where} on '{c.Name}' failed: {e}");
+
+    private void Invoke(Component c, Action<Component> call, string where)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e) when (!Options.RethrowExceptions)
+        {
+            ReportException(c, where, e);
+        }
+    }
+
+    // ----- objects -----
+
+    /// <summary>Creates an empty active scene object under a parent (or as a root of the active scene).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) => CreateObject(name, parent, false);
+
+    /// <summary>
+    /// Creates a scene object. With <paramref name="deferLifecycle"/> its components are not woken yet; the caller
+    /// wakes the finished tree with <see cref="WakeTree"/> (scene loading and instantiation do this).
+    /// </summary>
+    public GameObject CreateObject(string name, Transform? parent, bool deferLifecycle, Scene? scene = null)
+    {
+        scene ??= parent?.GameObject.Scene ?? Scenes.ActiveScene ?? Scenes.PersistentScene;
+        var go = new GameObject(this, name, scene);
+        RegisterComponent(go.Transform);
+        go.Transform.Awoken = true;
+        if (parent is not null)
+        {
+            go.Transform.SetParentInternal(parent);
+        }
+        else
+        {
+            scene.RootList.Add(go.Transform);
+        }
+
+        if (deferLifecycle)
+        {
+            go.ActiveSelfField = true;
+            go.DeferWake = true;
+        }
+        else
+        {
+            RefreshHierarchyActive(go);
+        }
+
+        return go;
+    }
+
+    /// <summary>Wakes a tree built with deferred lifecycle: Awake and OnEnable in tree order.</summary>
+    public void WakeTree(GameObject root)
+    {
+        ClearDeferred(root);
+        RefreshHierarchyActive(root);
+    }
+
+    private static void ClearDeferred(GameObject go)
+    {
+        go.DeferWake = false;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            ClearDeferred(t.GetChild(i).GameObject);
+        }
+    }
+
+    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        var copy = Data.ObjectCloner.Clone(this, template, parent);
+        WakeTree(copy);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Data.ObjectCloner.Clone(this, template, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        WakeTree(copy);
+        return copy;
+    }
+
+    /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root;
+        if (root.GameObject.Scene == Scenes.PersistentScene)
+        {
+            return;
+        }
+
+        root.GameObject.Scene.RootList.Remove(root);
+        root.SetSceneRecursive(Scenes.PersistentScene);
+        Scenes.PersistentScene.RootList.Add(root);
+    }
+
+    /// <summary>Destroys a scene object (with its children) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return;
+            case GameObject go when !go.DestroyRequested && !go.IsDestroyed:
+                go.DestroyRequested = true;
+                _pendingDestroy.Add(go);
+                break;
+            case Transform t:
+                Log.Error($"Destroying the transform of '{t.Name}' is not allowed; destroy the object instead.");
+                break;
+            case Component c when !c.DestroyRequested && !c.IsDestroyed:
+                c.DestroyRequested = true;
+                _pendingComponentDestroy.Add(c);
+                break;
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c);
+                }
+            }
+
+            if (_pendingDestroy.Count > 0)
+            {
+                var gos = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var go in gos)
+                {
+                    DestroyNow(go);
+                }
+            }
+        }
+
+        if (_componentsRemoved)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _componentsRemoved = false;
+        }
+    }
+
+    /// <summary>Destroys at once: OnDisable, then OnDestroy, children first... then the object leaves its scene.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        go.DestroyRequested = true;
+        // Disable the whole tree first, so OnDisable runs before any OnDestroy.
+        if (go.ActiveInHierarchyField)
+        {
+            go.ActiveSelfField = false;
+            RefreshHierarchyActive(go);
+        }
+
+        DestroyTree(go);
+        go.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(t.GetChild(i).GameObject);
+        }
+
+        Coroutines.StopAllOn(go);
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.Awoken && !c.IsDestroyed && c is not Transform)
+            {
+                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+
+            c.IsDestroyed = true;
+        }
+
+        go.IsDestroyed = true;
+        _componentsRemoved = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+
+        Coroutines.StopAll(c);
+        if (c.Awoken)
+        {
+            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentEntry(c);
+        _componentsRemoved = true;
+    }
+
+    // ----- lifecycle bookkeeping -----
+
+    internal void RegisterComponent(Component c) => _components.Add(c);
+
+    internal void WakeIfActive(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchyField)
+        {
+            return;
+        }
+
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+        }
+
+        RefreshEnabled(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        bool effective = c.Enabled && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchyField;
+        if (effective && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            if (c is not Transform)
+            {
+                Invoke(c, static x => x.OnEnable(), "OnEnable");
+            }
+
+            if (!c.Started && !c.PendingStart && c.EnabledCalled)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
+        }
+        else if (!effective && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            if (c is not Transform)
+            {
+                Invoke(c, static x => x.OnDisable(), "OnDisable");
+            }
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for an object and its subtree, running Awake/OnEnable/OnDisable.</summary>
+    internal void RefreshHierarchyActive(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        bool active = go.ActiveSelfField && !go.DeferWake && !go.IsDestroyed &&
+                      (parent is null ? go.Scene.IsLoaded : parent.GameObject.ActiveInHierarchyField);
+        if (active == go.ActiveInHierarchyField)
+        {
+            return;
+        }
+
+        go.ActiveInHierarchyField = active;
+        var comps = go.Components;
+        if (active)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!go.ActiveInHierarchyField)
+                {
+                    break; // a callback deactivated it again
+                }
+
+                WakeIfActive(comps[i]);
+            }
+        }
+        else
+        {
+            Coroutines.StopAllOn(go);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                RefreshEnabled(comps[i]);
+            }
+        }
+
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            RefreshHierarchyActive(t.GetChild(i).GameObject);
+        }
+    }
+
+    // ----- search -----
+
+    /// <summary>The first enabled component of the type on an active object, in scene order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled) && c.GameObject.Scene.IsLoaded)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled) && c.GameObject.Scene.IsLoaded)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Transform t && !t.IsDestroyed && t.GameObject.ActiveInHierarchyField && t.GameObject.Tag == tag)
+            {
+                return t.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first active object with the name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Transform t && !t.IsDestroyed && t.GameObject.ActiveInHierarchyField && t.GameObject.Name == name)
+            {
+                return t.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    // ----- assets -----
+
+    /// <summary>Makes a data asset in code, named, attached to this world and enabled.</summary>
+    public T CreateAsset<T>(string name) where T : DataAsset, new()
+    {
+        var a = new T { Name = name };
+        EnableAsset(a);
+        return a;
+    }
+
+    /// <summary>Attaches an asset to this world and runs its enable step once.</summary>
+    public void EnableAsset(DataAsset asset)
+    {
+        asset.World = this;
+        if (asset.EnabledOnce)
+        {
+            return;
+        }
+
+        asset.EnabledOnce = true;
+        try
+        {
+            asset.OnEnable();
+        }
+        catch (Exception e) when (!Options.RethrowExceptions)
+        {
+            Log.Error($"{asset.GetType().Name}.OnEnable of asset '{asset.Name}' failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Engine.Core;
+
+/// <summary>How a world is set up: the seed of its random generator and its clock settings.</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = 1;
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    /// <summary>
+    /// When set, an exception thrown by a component's callback is rethrown instead of logged (tests use this
+    /// to see a failure where it happens).
+    /// </summary>
+    public bool RethrowExceptions { get; init; }
+
+    /// <summary>Create an empty, loaded scene at start so objects can be made in code at once.</summary>
+    public bool CreateDefaultScene { get; init; } = true;
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// What the device reported for this frame. Screen positions are in pixels with the origin at the bottom-left
+/// corner and y going up (viewport (0, 0) is the bottom-left, (1, 1) the top-right).
+/// The host feeds it once per frame, before the world steps; headless runs feed it from a script.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+
+    /// <summary>The primary pointer (left mouse button or first touch) went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The primary pointer is held this frame (true also in the frame it went down).</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The primary pointer was released this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Scroll wheel movement this frame (positive is away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+
+    public int ScreenWidth { get; private set; } = 540;
+
+    public int ScreenHeight { get; private set; } = 960;
+
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>
+    /// Sets this frame's pointer state from whether it is held now; went-down and went-up follow from the
+    /// previous frame's held state.
+    /// </summary>
+    public void SetPointer(bool held, Vector2 position)
+    {
+        PointerDown = held && !PointerHeld;
+        PointerUp = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = position;
+    }
+
+    public void SetScroll(float delta) => ScrollDelta = delta;
+
+    public void SetTypedText(string text) => TypedText = text;
+
+    public void SetKeys(IEnumerable<Key> heldNow)
+    {
+        _down.Clear();
+        _up.Clear();
+        foreach (var k in heldNow)
+        {
+            if (!_held.Contains(k))
+            {
+                _down.Add(k);
+            }
+        }
+
+        foreach (var k in _held)
+        {
+            bool still = false;
+            foreach (var h in heldNow)
+            {
+                if (h == k)
+                {
+                    still = true;
+                    break;
+                }
+            }
+
+            if (!still)
+            {
+                _up.Add(k);
+            }
+        }
+
+        _held.Clear();
+        foreach (var k in heldNow)
+        {
+            _held.Add(k);
+        }
+    }
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+}

@@ -1,0 +1,25 @@
+namespace Engine.Input;
+
+/// <summary>The keys the game listens to. The desktop host maps the device's keys onto these.</summary>
+public enum Key
+{
+    None,
+    Left,
+    Right,
+    Up,
+    Down,
+    A,
+    D,
+    W,
+    S,
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Delete,
+    F1,
+    F2,
+    F11,
+    Control,
+    Shift,
+}
