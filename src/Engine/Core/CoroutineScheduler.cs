@@ -9,6 +9,10 @@ namespace Engine.Core;
 /// </summary>
 public sealed class CoroutineScheduler
 {
+    // Frame times are floats: three 0.1 s frames add up to a hair under 0.3 s, and a 0.3 s wait should still end
+    // on the third frame.
+    private const double TimeEpsilon = 1e-5;
+
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
     private int _currentFrame = -1;
@@ -112,9 +116,9 @@ public sealed class CoroutineScheduler
             case Coroutine.WaitKind.None:
                 return true;
             case Coroutine.WaitKind.ScaledTime:
-                return _world.Time.TimeAsDouble >= co.WaitUntilTime;
+                return _world.Time.TimeAsDouble >= co.WaitUntilTime - TimeEpsilon;
             case Coroutine.WaitKind.RealTime:
-                return _world.Time.UnscaledTimeAsDouble >= co.WaitUntilTime;
+                return _world.Time.UnscaledTimeAsDouble >= co.WaitUntilTime - TimeEpsilon;
             case Coroutine.WaitKind.Until:
                 return co.WaitCondition!();
             case Coroutine.WaitKind.While:
