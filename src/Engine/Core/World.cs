@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Input;
 using Engine.Physics;
+using Engine.Prefs;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
@@ -35,6 +36,8 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiSystem(this);
+        PlayerPrefs = new PlayerPrefsStore(Options.DataDir, Log);
+        ObscuredPrefs = new ObscuredPrefsStore(Options.DataDir, Log);
         if (Options.CreateDefaultScene)
         {
             Scenes.CreateScene("Untitled");
@@ -60,6 +63,12 @@ public sealed partial class World
     public TweenRunner Tweens { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The player preference store (plain ints: progress, settings).</summary>
+    public PlayerPrefsStore PlayerPrefs { get; }
+
+    /// <summary>The obscured preference store (currency, unlocks, dialogue state).</summary>
+    public ObscuredPrefsStore ObscuredPrefs { get; }
 
     /// <summary>Called in the draw slot of each frame (window host only).</summary>
     public Action<World>? Draw { get; set; }
@@ -103,6 +112,10 @@ public sealed partial class World
         FlushDestroyed();
         Scenes.ProcessEndOfFrame();
         FlushDestroyed();
+
+        // A write made during the frame is on disk when the frame ends.
+        PlayerPrefs.Flush();
+        ObscuredPrefs.Flush();
         EndOfFrame?.Invoke();
     }
 

@@ -15,6 +15,12 @@ public sealed class WorldOptions
     /// </summary>
     public bool RethrowExceptions { get; init; }
 
+    /// <summary>
+    /// Folder of the player's saves and stores (see Engine.Storage.DataFolders). Null keeps the stores in memory,
+    /// which is what tests want.
+    /// </summary>
+    public string? DataDir { get; init; }
+
     /// <summary>Create an empty, loaded scene at start so objects can be made in code at once.</summary>
     public bool CreateDefaultScene { get; init; } = true;
 }

@@ -1,0 +1,229 @@
+using System.Security.Cryptography;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Engine.Prefs;
+
+/// <summary>
+/// The obscured preference store: bool, int, float and text values by text key, unreadable on disk and
+/// checked for tampering. Kept in memory and written to <c>obscured-prefs.bin</c> in the data folder by
+/// <see cref="Flush"/>, which the engine calls at the end of every frame.
+/// </summary>
+/// <remarks>
+/// The file is sealed with a key made once per installation and kept in <c>obscured-prefs.key</c>, readable by
+/// the user alone. A value read with another type than it was stored with reads as the fallback. A tampered or
+/// unreadable file (including one whose key file is gone) is reported, moved aside, and the store starts from
+/// the backup generation when that one is sound, else from empty. A failed save is reported and retried from
+/// memory on the next flush. Main thread only.
+/// </remarks>
+public sealed class ObscuredPrefsStore
+{
+    public const string FileName = "obscured-prefs.bin";
+    public const string KeyFileName = "obscured-prefs.key";
+
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly Dictionary<string, ObscuredEntry> _entries = new(StringComparer.Ordinal);
+    private readonly byte[] _key;
+    private readonly PrefsFileSaver? _saver;
+    private readonly PrefsFileSaver? _keySaver;
+    private bool _keyNeedsSaving;
+
+    /// <param name="folder">The data folder; null keeps the store in memory only (tests).</param>
+    public ObscuredPrefsStore(string? folder, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (folder == null)
+        {
+            _key = [];
+            return;
+        }
+
+        if (!AesGcm.IsSupported)
+        {
+            log.Error("AES-GCM is not available on this system; obscured prefs are kept in memory only.");
+            _key = [];
+            return;
+        }
+
+        string fullFolder = Path.GetFullPath(folder);
+        string path = Path.Combine(fullFolder, FileName);
+        string keyPath = Path.Combine(fullFolder, KeyFileName);
+        _saver = new PrefsFileSaver(path, log, privateToUser: true);
+        _keySaver = new PrefsFileSaver(keyPath, log, privateToUser: true);
+
+        byte[]? key = AtomicFile.ReadNewestSound(keyPath, ObscuredPrefsKey.Decode, log, out bool keyFromBackup);
+        if (key == null)
+        {
+            // Without its key an existing store file can never be opened again: keep it (and its backup)
+            // aside for a developer rather than overwrite it, and start a new installation key.
+            KeepAsideWithoutKey(path, keyPath, log);
+            KeepAsideWithoutKey(path + AtomicFile.BackupSuffix, keyPath, log);
+            _key = ObscuredPrefsKey.Create();
+            _keyNeedsSaving = true;
+            SaveKeyIfNeeded();
+            return;
+        }
+
+        _key = key;
+        _keyNeedsSaving = keyFromBackup;
+        SaveKeyIfNeeded();
+        MakePrivate(keyPath, log);
+
+        Dictionary<string, ObscuredEntry>? stored =
+            AtomicFile.ReadNewestSound(path, bytes => ObscuredPrefsFile.Open(bytes, _key), log, out bool fromBackup);
+        if (stored != null)
+        {
+            _entries = stored;
+        }
+
+        // Put the restored generation back under the file's own name at the next flush.
+        IsDirty = fromBackup;
+    }
+
+    /// <summary>The store's file, or null for an in-memory store.</summary>
+    public string? FilePath => _saver?.Path;
+
+    /// <summary>True while a change has not reached the disk yet.</summary>
+    public bool IsDirty { get; private set; }
+
+    public bool GetBool(string key, bool fallback = false) =>
+        TryGet(key, ObscuredValueKind.Bool, out ObscuredEntry entry) ? entry.Bits != 0 : fallback;
+
+    public void SetBool(string key, bool value) => Set(key, ObscuredEntry.FromBool(value));
+
+    public int GetInt(string key, int fallback = 0) =>
+        TryGet(key, ObscuredValueKind.Int, out ObscuredEntry entry) ? entry.Bits : fallback;
+
+    public void SetInt(string key, int value) => Set(key, ObscuredEntry.FromInt(value));
+
+    public float GetFloat(string key, float fallback = 0f) =>
+        TryGet(key, ObscuredValueKind.Float, out ObscuredEntry entry) ? BitConverter.Int32BitsToSingle(entry.Bits) : fallback;
+
+    public void SetFloat(string key, float value) => Set(key, ObscuredEntry.FromFloat(value));
+
+    public string GetString(string key, string fallback = "") =>
+        TryGet(key, ObscuredValueKind.String, out ObscuredEntry entry) ? entry.Text ?? "" : fallback;
+
+    /// <summary>Stores text; null is stored as the empty text.</summary>
+    public void SetString(string key, string value) => Set(key, ObscuredEntry.FromString(value ?? ""));
+
+    /// <summary>True when a value of any type is stored under the key.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (_entries.Count > 0)
+        {
+            _entries.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Writes the store to disk when something changed since the last successful write.</summary>
+    public void Flush()
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        if (_saver == null)
+        {
+            IsDirty = false;
+            return;
+        }
+
+        // A store sealed with a key that never reached the disk could not be opened after a restart.
+        if (!SaveKeyIfNeeded())
+        {
+            return;
+        }
+
+        if (_saver.TryWrite(ObscuredPrefsFile.Seal(_entries, _key)))
+        {
+            IsDirty = false;
+        }
+    }
+
+    private bool TryGet(string key, ObscuredValueKind kind, out ObscuredEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
+    }
+
+    private void Set(string key, ObscuredEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.TryGetValue(key, out ObscuredEntry current) && current == entry)
+        {
+            return;
+        }
+
+        _entries[key] = entry;
+        IsDirty = true;
+    }
+
+    private bool SaveKeyIfNeeded()
+    {
+        if (!_keyNeedsSaving || _keySaver == null)
+        {
+            return true;
+        }
+
+        if (_keySaver.TryWrite(ObscuredPrefsKey.Encode(_key)))
+        {
+            _keyNeedsSaving = false;
+        }
+
+        return !_keyNeedsSaving;
+    }
+
+    private static void KeepAsideWithoutKey(string path, string keyPath, Log log)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        string? aside = AtomicFile.KeepAside(path, log);
+        log.Error(aside != null
+            ? $"{path} cannot be read: its key file {keyPath} is missing or damaged; kept aside as {aside}."
+            : $"{path} cannot be read: its key file {keyPath} is missing or damaged.");
+    }
+
+    // A key file copied in from elsewhere may have lost its mode; anyone who can read it can read the store.
+    private static void MakePrivate(string keyPath, Log log)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(keyPath))
+        {
+            return;
+        }
+
+        try
+        {
+            if ((File.GetUnixFileMode(keyPath) & ~UserOnly) != 0)
+            {
+                File.SetUnixFileMode(keyPath, UserOnly);
+                log.Warning($"{keyPath} was readable by other users; it is now readable by its owner alone.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not make {keyPath} readable by its owner alone: {e.Message}");
+        }
+    }
+}
