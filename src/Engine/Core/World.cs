@@ -70,6 +70,9 @@ public sealed partial class World
     /// <summary>The obscured preference store (currency, unlocks, dialogue state).</summary>
     public ObscuredPrefsStore ObscuredPrefs { get; }
 
+    /// <summary>One-frame lines for authoring aids; cleared at the end of every frame.</summary>
+    public DebugLines DebugLines { get; } = new();
+
     /// <summary>Called in the draw slot of each frame (window host only).</summary>
     public Action<World>? Draw { get; set; }
 
@@ -108,6 +111,7 @@ public sealed partial class World
         Draw?.Invoke(this);
 
         // 8. End of frame.
+        DebugLines.Clear();
         Coroutines.ResumeEndOfFrame();
         FlushDestroyed();
         Scenes.ProcessEndOfFrame();
