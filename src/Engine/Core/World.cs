@@ -30,6 +30,7 @@ public sealed partial class World
         };
         Random = new GameRandom(Options.Seed);
         Log = new Log();
+        Assets = new Data.AssetDatabase(this);
         Input = new InputState();
         Coroutines = new CoroutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -57,6 +58,9 @@ public sealed partial class World
     public CoroutineScheduler Coroutines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Data assets and prefabs from content/, loaded once and shared.</summary>
+    public Data.AssetDatabase Assets { get; }
 
     public PhysicsWorld Physics { get; }
 

@@ -9,12 +9,15 @@ public sealed class Scene
 {
     internal readonly List<Transform> RootList = new();
 
-    internal Scene(string name, int buildIndex, string path)
+    internal Scene(World world, string name, int buildIndex, string path)
     {
+        World = world;
         Name = name;
         BuildIndex = buildIndex;
         Path = path;
     }
+
+    public World World { get; }
 
     public string Name { get; }
 
@@ -24,6 +27,7 @@ public sealed class Scene
     /// <summary>The scene file's path under content/ ("" for scenes built in code).</summary>
     public string Path { get; }
 
+    /// <summary>True from the scene's activation until it is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 
     public int RootCount => RootList.Count;
@@ -37,6 +41,13 @@ public sealed class Scene
             results.Add(t.GameObject);
         }
     }
+
+    /// <summary>
+    /// Makes an object in this scene (a root unless a parent is given). In a scene that is still being built
+    /// (a code-built scene's builder) the object sleeps until the scene activates.
+    /// </summary>
+    public GameObject CreateObject(string name, Transform? parent = null) =>
+        World.CreateObject(name, parent, deferLifecycle: false, parent is null ? this : null);
 
     internal int IndexOfRoot(Transform t) => RootList.IndexOf(t);
 

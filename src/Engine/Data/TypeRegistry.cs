@@ -1,0 +1,215 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine.Core;
+
+namespace Engine.Data;
+
+/// <summary>
+/// Short type names for data files: a component or data-asset class is named by its class name alone, so moving
+/// it to another namespace breaks no level. Holds the Engine assembly and the game assembly ("Game") from the
+/// start, and whatever a test adds. Two classes with one short name are an error naming both, and that name then
+/// resolves to neither.
+/// </summary>
+public sealed class TypeRegistry
+{
+    private const string GameAssemblyName = "Game";
+
+    private static readonly ConcurrentDictionary<Assembly, Type[]> s_typesByAssembly = new();
+
+    // Whether the game assembly is there is a fact of the process; probing it once keeps worlds cheap.
+    private static readonly Lazy<Assembly?> s_gameAssembly = new(TryLoadGameAssembly);
+
+    private readonly Log _log;
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Type>> _ambiguous = new(StringComparer.Ordinal);
+    private readonly List<Assembly> _assemblies = new();
+    private readonly List<Type> _extraTypes = new();
+    private bool _defaultsRegistered;
+
+    public TypeRegistry(Log log)
+    {
+        _log = log;
+    }
+
+    /// <summary>Registers every component and data-asset class of an assembly.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        EnsureDefaults();
+        AddAssembly(assembly);
+    }
+
+    /// <summary>Registers one class (tests register just the classes their files name).</summary>
+    public void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        EnsureDefaults();
+        if (!_extraTypes.Contains(type))
+        {
+            _extraTypes.Add(type);
+        }
+
+        if (IsNamedType(type))
+        {
+            AddNamed(type);
+        }
+    }
+
+    /// <summary>A component or data-asset class by its short name; null with the reason when there is none.</summary>
+    public Type? Find(string shortName, out string error)
+    {
+        EnsureDefaults();
+        error = string.Empty;
+        if (_byName.TryGetValue(shortName, out var t))
+        {
+            return t;
+        }
+
+        if (_ambiguous.TryGetValue(shortName, out var many))
+        {
+            error = $"type name '{shortName}' is ambiguous: {string.Join(" and ", many.Select(x => x.FullName))}";
+            return null;
+        }
+
+        error = $"unknown type '{shortName}'";
+        return null;
+    }
+
+    /// <summary>
+    /// A concrete class named <paramref name="shortName"/> that can be stored in a field of
+    /// <paramref name="baseType"/> (a "$type" in the data), searched in the registered assemblies.
+    /// </summary>
+    public Type? FindAssignable(Type baseType, string shortName, out string error)
+    {
+        EnsureDefaults();
+        error = string.Empty;
+        var found = new List<Type>();
+        foreach (var asm in _assemblies)
+        {
+            foreach (var t in TypesOf(asm))
+            {
+                if (t.Name == shortName && !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t))
+                {
+                    found.Add(t);
+                }
+            }
+        }
+
+        foreach (var t in _extraTypes)
+        {
+            if (t.Name == shortName && !t.IsAbstract && baseType.IsAssignableFrom(t) && !found.Contains(t))
+            {
+                found.Add(t);
+            }
+        }
+
+        if (found.Count == 1)
+        {
+            return found[0];
+        }
+
+        error = found.Count == 0
+            ? $"no class '{shortName}' that fits a {baseType.Name} field"
+            : $"type name '{shortName}' is ambiguous: {string.Join(" and ", found.Select(x => x.FullName))}";
+        return null;
+    }
+
+    private void EnsureDefaults()
+    {
+        if (_defaultsRegistered)
+        {
+            return;
+        }
+
+        _defaultsRegistered = true;
+        AddAssembly(typeof(World).Assembly);
+        var game = s_gameAssembly.Value;
+        if (game is not null)
+        {
+            AddAssembly(game);
+        }
+    }
+
+    private static Assembly? TryLoadGameAssembly()
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name == GameAssemblyName)
+            {
+                return a;
+            }
+        }
+
+        try
+        {
+            return Assembly.Load(new AssemblyName(GameAssemblyName));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null; // engine tests run without the game
+        }
+    }
+
+    private void AddAssembly(Assembly assembly)
+    {
+        if (_assemblies.Contains(assembly))
+        {
+            return;
+        }
+
+        _assemblies.Add(assembly);
+        foreach (var t in TypesOf(assembly))
+        {
+            if (IsNamedType(t))
+            {
+                AddNamed(t);
+            }
+        }
+    }
+
+    private void AddNamed(Type type)
+    {
+        var name = type.Name;
+        if (_ambiguous.TryGetValue(name, out var many))
+        {
+            if (!many.Contains(type))
+            {
+                many.Add(type);
+            }
+
+            return;
+        }
+
+        if (_byName.TryGetValue(name, out var existing))
+        {
+            if (existing == type)
+            {
+                return;
+            }
+
+            _byName.Remove(name);
+            _ambiguous[name] = new List<Type> { existing, type };
+            _log.Error($"Type registry: two classes are named '{name}': {existing.FullName} ({existing.Assembly.GetName().Name}) " +
+                       $"and {type.FullName} ({type.Assembly.GetName().Name}); data files cannot name either");
+            return;
+        }
+
+        _byName[name] = type;
+    }
+
+    private static bool IsNamedType(Type t) =>
+        t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && !t.Name.Contains('<', StringComparison.Ordinal) &&
+        (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t));
+
+    private static Type[] TypesOf(Assembly assembly) => s_typesByAssembly.GetOrAdd(assembly, static a =>
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null).ToArray()!;
+        }
+    });
+}
