@@ -1,0 +1,6 @@
+namespace Ferrowin.VariableObjects;
+
+/// <summary>A shared flag.</summary>
+public class BoolVariable : Variable<bool>
+{
+}

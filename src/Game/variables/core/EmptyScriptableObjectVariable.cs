@@ -1,0 +1,6 @@
+using Ferrowin.VariableObjects;
+
+/// <summary>A shared reference to one identity token.</summary>
+public class EmptyScriptableObjectVariable : Variable<EmptyScriptableObject?>
+{
+}

@@ -1,0 +1,55 @@
+using Ferrowin.VariableObjects;
+
+/// <summary>
+/// An integer kept in the obscured preference store under "PREFS_" + the asset name as it is (case kept). The store
+/// is read on every get and the setter compares against the store, so a change made behind the variable's back is
+/// never masked by a stale cache.
+/// </summary>
+public class ObscuredPrefsIntVariable : IntVariable
+{
+    private const string KeyPrefix = "PREFS_";
+
+    private string? _keyName;
+    private string _key = KeyPrefix;
+
+    public override int Value
+    {
+        get => World.ObscuredPrefs.GetInt(Key, _defaultValue);
+        set
+        {
+            int current = Value;
+            if (value == current)
+            {
+                return;
+            }
+
+            World.ObscuredPrefs.SetInt(Key, value);
+            _value = value;
+            RaiseValueChanged(current, value);
+
+            // A handler above may have set the value again; the untyped event reports the newest one.
+            RaiseValueAsObjectChanged(UntypedValue.FromInt(current), UntypedValue.FromInt(_value));
+        }
+    }
+
+    /// <summary>The preference key the value lives under.</summary>
+    public string Key
+    {
+        get
+        {
+            if (!ReferenceEquals(_keyName, Name))
+            {
+                _keyName = Name;
+                _key = KeyPrefix + Name;
+            }
+
+            return _key;
+        }
+    }
+
+    /// <summary>Sets the value to 0 through the setter (not to the default, and the key stays).</summary>
+    public void Reset() => Value = 0;
+
+    // Loads the cache from the store; a persisted counter never resets to its default on load.
+    protected internal override void OnEnable() => _value = Value;
+}
