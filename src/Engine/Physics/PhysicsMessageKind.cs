@@ -1,0 +1,9 @@
+namespace Engine.Physics;
+
+internal enum PhysicsMessageKind
+{
+    CollisionEnter,
+    CollisionExit,
+    TriggerEnter,
+    TriggerExit,
+}
