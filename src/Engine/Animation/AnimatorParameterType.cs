@@ -1,0 +1,11 @@
+namespace Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float = 0,
+    Int = 1,
+    Bool = 2,
+
+    /// <summary>A bool that a transition using it switches off again when it fires.</summary>
+    Trigger = 3,
+}
