@@ -1,15 +1,227 @@
+using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws the world's 3D content (cameras, meshes, lines, particles) with Raylib. Window only.</summary>
+/// <summary>
+/// Draws the world's 3D content with Raylib: lit and unlit meshes and the coverage road, then lines, then
+/// particles, all seen through the main camera (or the first enabled camera when none is tagged main). Window only:
+/// every call here needs the GL context. Meshes and textures are uploaded when their version changes, not before.
+/// </summary>
 public sealed class SceneDrawer
 {
+    // rlgl's cull-face modes.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int EvictEveryFrames = 120;
+
+    private static readonly RlColor s_missingMaterial = new(255, 0, 255, 255);
+
+    private readonly ShaderLibrary _shaders = new();
+    private readonly GpuCache _cache = new();
+    private readonly LineDrawer _lines = new();
+    private readonly ParticleDrawer _particles = new();
+    private RlTexture _white;
+    private RlTexture _black;
+    private RlTexture _dot;
+    private int _frame;
+
+    /// <summary>How many mesh and texture uploads have happened (for benchmarks and the debug view).</summary>
+    public int MeshUploads => _cache.MeshUploads;
+
+    public int TextureUploads => _cache.TextureUploads;
+
     /// <summary>Draws the 3D scene into the current render target of the given pixel size.</summary>
     public void Draw(World world, int width, int height)
     {
-        _ = world;
-        _ = width;
-        _ = height;
+        _frame++;
+        if (_frame % EvictEveryFrames == 0)
+        {
+            _cache.Evict(_frame);
+        }
+
+        var registry = world.Rendering;
+        var camera = registry.MainCamera ?? (registry.Cameras.Count > 0 ? registry.Cameras[0] : null);
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            return; // nothing sees the scene: the target keeps whatever the host cleared it to
+        }
+
+        EnsureLoaded(world.Log);
+        Raylib.ClearBackground(RaylibColors.ToRaylib(camera.ClearColor));
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        try
+        {
+            // rlgl takes raylib's column-vector matrices: the transpose of System.Numerics' row-vector ones.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.GetProjectionMatrix(width / (float)height)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            SetLighting(registry.MainLight);
+
+            DrawMeshes(registry, world.Log);
+
+            Rlgl.DisableBackfaceCulling();
+            _lines.Draw(registry, camera);
+            _particles.Draw(registry, camera, _cache, _dot, _frame);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Hand the target back as the 2D drawing after us expects it.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
     }
+
+    /// <summary>Releases every GPU resource this drawer made (call before closing the window).</summary>
+    public void Unload()
+    {
+        _cache.Unload();
+        _shaders.Unload();
+        if (_black.Id != 0)
+        {
+            Raylib.UnloadTexture(_black);
+            Raylib.UnloadTexture(_dot);
+            _black = default;
+            _dot = default;
+        }
+    }
+
+    private void EnsureLoaded(Log log)
+    {
+        if (_shaders.IsLoaded)
+        {
+            return;
+        }
+
+        _shaders.Load(log);
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var black = Raylib.GenImageColor(1, 1, new RlColor(0, 0, 0, 255));
+        _black = Raylib.LoadTextureFromImage(black);
+        Raylib.UnloadImage(black);
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+    }
+
+    private void SetLighting(DirectionalLight? light)
+    {
+        if (light is null)
+        {
+            _shaders.SetLighting(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)), new Vector3(0.8f), new Vector3(0.35f));
+            return;
+        }
+
+        var c = light.Color;
+        var a = light.AmbientColor;
+        _shaders.SetLighting(light.Direction, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
+    }
+
+    private void DrawMeshes(RenderRegistry registry, Log log)
+    {
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var mesh = renderer.Filter?.Mesh;
+            if (mesh is null || mesh.VertexCount == 0)
+            {
+                continue;
+            }
+
+            var gpu = _cache.Mesh(mesh, _frame);
+            var world = renderer.Transform.LocalToWorldMatrix;
+            // Triangles face the camera clockwise on screen (view space mirrors the world), so GL's front faces are
+            // the ones to cull; a mirroring scale turns them round once more.
+            Rlgl.SetCullFace(Determinant3(world) < 0f ? CullBack : CullFront);
+            var model = Matrix4x4.Transpose(world);
+            var materials = renderer.SharedMaterials;
+            int count = Math.Min(gpu.SubMeshes.Length, materials.Count);
+            for (int s = 0; s < count; s++)
+            {
+                var chunks = gpu.SubMeshes[s];
+                if (chunks.Count == 0)
+                {
+                    continue;
+                }
+
+                var program = Bind(materials[s], log);
+                for (int k = 0; k < chunks.Count; k++)
+                {
+                    Raylib.DrawMesh(chunks[k], program.Material, model);
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts a material's colours, textures and texture transform on the program that draws it.</summary>
+    private unsafe ShaderProgram Bind(EngineMaterial? material, Log log)
+    {
+        if (material is null)
+        {
+            var unlit = _shaders.Unlit;
+            unlit.Material.Maps[0].Color = s_missingMaterial;
+            unlit.Material.Maps[0].Texture = _white;
+            SetUvTransform(unlit, Vector2.One, Vector2.Zero);
+            return unlit;
+        }
+
+        var program = _shaders.For(material, log);
+        var maps = program.Material.Maps;
+        maps[0].Color = RaylibColors.ToRaylib(material.Color);
+        var main = material.MainTexture is { } t ? _cache.Texture(t, _frame) : _white;
+        if (program.UsesTrackTextures)
+        {
+            var track = material.GetTexture(EngineMaterial.TrackTextureName);
+            var time = material.GetTexture(EngineMaterial.TrackTimeTextureName);
+            maps[0].Texture = track is null ? _black : _cache.Texture(track, _frame);
+            maps[1].Texture = time is null ? _white : _cache.Texture(time, _frame);
+            maps[2].Texture = main;
+            var baseColor = material.HasProperty(EngineMaterial.BaseColorName)
+                ? material.GetColor(EngineMaterial.BaseColorName)
+                : material.Color;
+            var highlight = material.HasProperty(EngineMaterial.HighlightColorName)
+                ? material.GetColor(EngineMaterial.HighlightColorName)
+                : Engine.Core.Color.White;
+            SetVector4(program, program.BaseColor, baseColor.ToVector4());
+            SetVector4(program, program.HighlightColor, highlight.ToVector4());
+        }
+        else
+        {
+            maps[0].Texture = main;
+        }
+
+        SetUvTransform(program, material.MainTextureScale, material.MainTextureOffset);
+        return program;
+    }
+
+    private static void SetUvTransform(ShaderProgram program, Vector2 scale, Vector2 offset) =>
+        SetVector4(program, program.UvTransform, new Vector4(scale, offset.X, offset.Y));
+
+    private static void SetVector4(ShaderProgram program, int location, Vector4 value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(program.Shader, location, value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) -
+        m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) +
+        m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineMesh = Engine.Rendering.Mesh;
+using EngineTexture = Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, re-uploaded only when their version moves. Entries nobody has drawn
+/// for a while are released, so meshes and textures of unloaded scenes do not pile up.
+/// </summary>
+internal sealed class GpuCache
+{
+    private const int EvictAfterFrames = 300;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshChunk> _chunks = new();
+    private readonly List<object> _stale = new();
+
+    public int MeshUploads { get; private set; }
+
+    public int TextureUploads { get; private set; }
+
+    public GpuMesh Mesh(EngineMesh mesh, int frame)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes.Add(mesh, gpu);
+        }
+
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != mesh.Version)
+        {
+            Upload(mesh, gpu);
+        }
+
+        return gpu;
+    }
+
+    public RlTexture Texture(EngineTexture texture, int frame)
+    {
+        if (!_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture();
+            _textures.Add(texture, gpu);
+        }
+
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != texture.Version)
+        {
+            Upload(texture, gpu);
+        }
+
+        return gpu.Texture;
+    }
+
+    /// <summary>Releases what has not been drawn for a while (call now and then, not every frame).</summary>
+    public void Evict(int frame)
+    {
+        _stale.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames)
+            {
+                _stale.Add(mesh);
+            }
+        }
+
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames)
+            {
+                _stale.Add(texture);
+            }
+        }
+
+        foreach (var key in _stale)
+        {
+            if (key is EngineMesh mesh)
+            {
+                Release(_meshes[mesh]);
+                _meshes.Remove(mesh);
+            }
+            else if (key is EngineTexture texture)
+            {
+                Raylib.UnloadTexture(_textures[texture].Texture);
+                _textures.Remove(texture);
+            }
+        }
+
+        _stale.Clear();
+    }
+
+    public void Unload()
+    {
+        foreach (var gpu in _meshes.Values)
+        {
+            Release(gpu);
+        }
+
+        foreach (var gpu in _textures.Values)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+        }
+
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    private void Upload(EngineMesh mesh, GpuMesh gpu)
+    {
+        Release(gpu);
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        bool hasNormals = normals.Length == vertices.Length;
+        bool hasUv = uv.Length == vertices.Length;
+        gpu.SubMeshes = new List<RlMesh>[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var list = new List<RlMesh>();
+            _chunks.Clear();
+            MeshSplitter.Split(mesh.GetTriangles(s), vertices.Length, MeshSplitter.MaxVerticesPerChunk, _chunks);
+            foreach (var chunk in _chunks)
+            {
+                var rl = new RlMesh(chunk.Vertices.Length, chunk.Indices.Length / 3);
+                rl.AllocVertices();
+                rl.AllocNormals();
+                rl.AllocTexCoords();
+                rl.AllocIndices();
+                var positions = rl.VerticesAs<Vector3>();
+                var rlNormals = rl.NormalsAs<Vector3>();
+                var texCoords = rl.TexCoordsAs<Vector2>();
+                for (int i = 0; i < chunk.Vertices.Length; i++)
+                {
+                    int v = chunk.Vertices[i];
+                    positions[i] = vertices[v];
+                    rlNormals[i] = hasNormals ? normals[v] : Vector3.UnitY;
+                    texCoords[i] = hasUv ? uv[v] : Vector2.Zero;
+                }
+
+                chunk.Indices.CopyTo(rl.IndicesAs<ushort>());
+                Raylib.UploadMesh(ref rl, false);
+                list.Add(rl);
+            }
+
+            gpu.SubMeshes[s] = list;
+        }
+
+        gpu.Version = mesh.Version;
+        MeshUploads++;
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        foreach (var list in gpu.SubMeshes)
+        {
+            foreach (var rl in list)
+            {
+                Raylib.UnloadMesh(rl);
+            }
+        }
+
+        gpu.SubMeshes = [];
+    }
+
+    private unsafe void Upload(EngineTexture texture, GpuTexture gpu)
+    {
+        int w = texture.Width;
+        int h = texture.Height;
+        if (gpu.Texture.Id == 0 || gpu.Texture.Width != w || gpu.Texture.Height != h)
+        {
+            if (gpu.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(gpu.Texture);
+            }
+
+            var image = Raylib.GenImageColor(w, h, RlColor.Blank);
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            gpu.Buffer = new RlColor[w * h];
+        }
+
+        // Row y of the CPU copy becomes row y of the GPU texture, where texture coordinate v = y / height samples.
+        var pixels = texture.Pixels;
+        var buffer = gpu.Buffer;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = RaylibColors.ToRaylib(pixels[i]);
+        }
+
+        fixed (RlColor* data = buffer)
+        {
+            Raylib.UpdateTexture(gpu.Texture, data);
+        }
+
+        Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        gpu.Version = texture.Version;
+        TextureUploads++;
+    }
+}

@@ -1,0 +1,11 @@
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>The uploaded form of one engine mesh: per sub-mesh, one or more raylib meshes of at most 65,535 vertices.</summary>
+internal sealed class GpuMesh
+{
+    public int Version = -1;
+    public int LastUsedFrame;
+    public List<RlMesh>[] SubMeshes = [];
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Desktop.Rendering;
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Core.Color;
+using EngineMaterial = Engine.Rendering.Material;
+using EngineMesh = Engine.Rendering.Mesh;
+using EngineTexture = Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace Game.Tests.Desktop.Rendering;
+
+/// <summary>Draws small scenes into a hidden window's render target and reads the pixels back.</summary>
+[Collection(RaylibWindowCollection.Name)]
+public sealed class SceneDrawerWindowTests
+{
+    private const int Width = 180;
+    private const int Height = 320;
+
+    private static readonly EngineColor s_sky = new(0.2f, 0.3f, 0.5f, 1f);
+    private static readonly EngineColor s_roadBase = new(0.1f, 0.1f, 0.6f, 1f);
+    private static readonly EngineColor s_roadPaint = new(0.9f, 0.2f, 0.1f, 1f);
+
+    private sealed class Scene
+    {
+        public required World World;
+        public required Camera Camera;
+        public required EngineTexture Track;
+        public required EngineTexture TrackTime;
+    }
+
+    /// <summary>
+    /// A camera above the origin looking straight down, a red unlit box to the left and a road strip along z
+    /// whose first half (rows 0..3 of 8) is painted, the last of those rows freshly.
+    /// </summary>
+    private static Scene Build()
+    {
+        var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        w.Log.Capture = true;
+        w.Input.SetScreenSize(Width, Height);
+        var camGo = w.CreateObject("Main Camera");
+        camGo.Tag = Camera.MainCameraTag;
+        camGo.Transform.Position = new Vector3(0f, 10f, 0f);
+        camGo.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = s_sky;
+
+        var box = w.CreateObject("Box");
+        box.Transform.Position = new Vector3(-1.5f, 0.5f, 2f);
+        box.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+        box.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.UnlitShader) { Color = EngineColor.Red };
+
+        var track = new EngineTexture(4, 8) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Point };
+        var time = new EngineTexture(4, 8) { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Point };
+        track.Fill(EngineColor.Clear);
+        time.Fill(EngineColor.Clear);
+        for (int row = 0; row < 4; row++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                track.SetPixel(x, row, EngineColor.White);
+                // Rows 0..2 hold old paint (grey level 1); row 3 was painted a moment ago and glows.
+                time.SetPixel(x, row, row < 3 ? EngineColor.White : new EngineColor(0.2f, 0.2f, 0.2f, 0.2f));
+            }
+        }
+
+        track.Apply();
+        time.Apply();
+        var roadMaterial = new EngineMaterial(EngineMaterial.RoadShader, "Road");
+        roadMaterial.SetTexture(EngineMaterial.TrackTextureName, track);
+        roadMaterial.SetTexture(EngineMaterial.TrackTimeTextureName, time);
+        roadMaterial.SetColor(EngineMaterial.BaseColorName, s_roadBase);
+        roadMaterial.SetColor(EngineMaterial.HighlightColorName, s_roadPaint);
+        var road = w.CreateObject("Road");
+        road.AddComponent<MeshFilter>().Mesh = Strip();
+        road.AddComponent<MeshRenderer>().SharedMaterial = roadMaterial;
+
+        // Full light from straight above and no ambient: the lit road shows its colours as they are.
+        var sun = w.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.AmbientColor = EngineColor.Black;
+        return new Scene { World = w, Camera = cam, Track = track, TrackTime = time };
+    }
+
+    /// <summary>A road strip 1 wide along z from -4 (v = 0) to 4 (v = 1), facing up, lifted 0.05.</summary>
+    private static EngineMesh Strip()
+    {
+        var mesh = new EngineMesh("strip");
+        mesh.SetVertices([new(0.5f, 0.05f, -4f), new(1.5f, 0.05f, -4f), new(0.5f, 0.05f, 4f), new(1.5f, 0.05f, 4f)]);
+        mesh.SetNormals([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
+        mesh.SetUv([new(0f, 0f), new(1f, 0f), new(0f, 1f), new(1f, 1f)]);
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    [WindowFact]
+    public void PixelsLandWhereTheCameraMathsSaysAndTheRoadShowsItsPaintedSlices()
+    {
+        using var window = new HiddenWindow();
+        var scene = Build();
+        var drawer = new SceneDrawer();
+        var image = window.Render(drawer, scene.World);
+        try
+        {
+            AssertColor(s_sky, PixelAt(image, scene.Camera, new Vector3(3f, 0f, -3f)));
+            AssertColor(EngineColor.Red, PixelAt(image, scene.Camera, new Vector3(-1.5f, 1f, 2f)));
+            AssertColor(s_roadPaint, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, -2f)));
+            var fresh = PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, -0.5f));
+            var old = PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, -1.5f));
+            Assert.True(fresh.G > old.G + 40 && fresh.B > old.B + 40, "fresh paint glows brighter than old paint");
+            AssertColor(s_roadBase, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 2f)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Assert.DoesNotContain(scene.World.Log.Captured, e => e.Level == LogLevel.Error);
+        drawer.Unload();
+    }
+
+    [WindowFact]
+    public void OnlyWhatChangedIsUploadedAgain()
+    {
+        using var window = new HiddenWindow();
+        var scene = Build();
+        var drawer = new SceneDrawer();
+        Raylib.UnloadImage(window.Render(drawer, scene.World));
+        int meshes = drawer.MeshUploads;
+        int textures = drawer.TextureUploads;
+        Assert.Equal(2, meshes);
+        Assert.Equal(2, textures);
+
+        Raylib.UnloadImage(window.Render(drawer, scene.World));
+        Assert.Equal(meshes, drawer.MeshUploads);
+        Assert.Equal(textures, drawer.TextureUploads);
+
+        for (int x = 0; x < 4; x++)
+        {
+            scene.Track.SetPixel(x, 6, EngineColor.White);
+            scene.TrackTime.SetPixel(x, 6, EngineColor.White);
+        }
+
+        scene.Track.Apply();
+        scene.TrackTime.Apply();
+        var image = window.Render(drawer, scene.World);
+        Assert.Equal(meshes, drawer.MeshUploads);
+        Assert.Equal(textures + 2, drawer.TextureUploads);
+        // Row 6 of 8 is the road from z = 2 to 3: now painted, while row 7 beyond it is not.
+        AssertColor(s_roadPaint, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 2.5f)));
+        AssertColor(s_roadBase, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 3.5f)));
+        Raylib.UnloadImage(image);
+        drawer.Unload();
+    }
+
+    private static RlColor PixelAt(Image image, Camera camera, Vector3 world)
+    {
+        var screen = camera.WorldToScreenPoint(world);
+        // The render target is read back bottom row first, which is the screen's own origin.
+        return Raylib.GetImageColor(image, (int)screen.X, (int)screen.Y);
+    }
+
+    private static void AssertColor(EngineColor expected, RlColor actual)
+    {
+        int Distance(float e, byte a) => Math.Abs((int)(e * 255f + 0.5f) - a);
+        int worst = Math.Max(Distance(expected.R, actual.R), Math.Max(Distance(expected.G, actual.G), Distance(expected.B, actual.B)));
+        Assert.True(worst <= 6, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B}, {actual.A})");
+    }
+
+    private sealed class HiddenWindow : IDisposable
+    {
+        private readonly RenderTexture2D _target;
+
+        public HiddenWindow()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(Width, Height, "scene drawer test");
+            _target = Raylib.LoadRenderTexture(Width, Height);
+        }
+
+        /// <summary>Runs one world frame whose draw slot draws the scene into the target, and reads it back.</summary>
+        public Image Render(SceneDrawer drawer, World world)
+        {
+            world.Draw = w =>
+            {
+                Raylib.BeginTextureMode(_target);
+                drawer.Draw(w, Width, Height);
+                Raylib.EndTextureMode();
+            };
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            Raylib.EndDrawing();
+            return Raylib.LoadImageFromTexture(_target.Texture);
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.CloseWindow();
+        }
+    }
+}
