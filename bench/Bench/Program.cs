@@ -1,10 +1,81 @@
+using System.Globalization;
+
 namespace Bench;
 
+/// <summary>
+/// The benchmark harness: <c>dotnet run --project bench/Bench -c Release -- [name ...]</c> runs the benchmarks
+/// whose names contain any of the given words (all of them without), prints one table row per measured case,
+/// then the reports of benchmarks that print their own figures. Exits 1 when a case that must not allocate did.
+/// </summary>
 public static class Program
 {
+    private static IEnumerable<BenchCase> AllCases() => FrameBenchmarks.All();
+
+    private static IEnumerable<BenchReport> AllReports() =>
+    [
+        new BenchReport("path-closest-point", "closest-point queries on track paths", PathClosestPointBenchmark.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet " + args.Length);
-        return 0;
+        bool Selected(string name) => args.Length == 0 || args.Any(a => name.Contains(a, StringComparison.OrdinalIgnoreCase));
+        var cases = AllCases().Where(c => Selected(c.Name)).ToList();
+        var reports = AllReports().Where(r => Selected(r.Name)).ToList();
+        if (cases.Count == 0 && reports.Count == 0)
+        {
+            var names = AllCases().Select(c => c.Name).Concat(AllReports().Select(r => r.Name));
+            Console.Error.WriteLine("no benchmark matches; there are: " + string.Join(", ", names));
+            return 2;
+        }
+
+#if DEBUG
+        Console.WriteLine("WARNING: a Debug build; measure with -c Release");
+#endif
+        int failures = cases.Count > 0 ? RunTable(cases) : 0;
+        foreach (var report in reports)
+        {
+            Console.WriteLine();
+            report.Run(Console.Out);
+        }
+
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int RunTable(List<BenchCase> cases)
+    {
+        Console.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "{0,-22} {1,12} {2,12} {3,12} {4,14} {5,10}",
+            "benchmark",
+            "median µs",
+            "min µs",
+            "max µs",
+            "bytes/op",
+            "ops"));
+        int failures = 0;
+        foreach (var bench in cases)
+        {
+            var m = Measurement.Run(bench);
+            bool allocationFault = bench.MustNotAllocate && m.BytesPerOperation > 0;
+            failures += allocationFault ? 1 : 0;
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "{0,-22} {1,12:0.000} {2,12:0.000} {3,12:0.000} {4,14:0.###} {5,10}{6}",
+                m.Name,
+                m.MedianMicroseconds,
+                m.MinMicroseconds,
+                m.MaxMicroseconds,
+                m.BytesPerOperation,
+                m.Operations,
+                allocationFault ? "  ALLOCATES (must not)" : string.Empty));
+        }
+
+        Console.WriteLine();
+        foreach (var bench in cases)
+        {
+            Console.WriteLine($"{bench.Name}: {bench.Description}");
+        }
+
+        return failures;
     }
 }

@@ -1,0 +1,225 @@
+using System.Globalization;
+
+namespace Desktop.CommandLine;
+
+/// <summary>
+/// Reads driftpaint's command line: flat "--name value" or "--name=value" options, each at most once.
+/// </summary>
+/// <remarks>
+/// Hand-written rather than a package: a dozen flat options do not need one, and this way every refusal is one
+/// plain line that names the option and what it wanted.
+/// </remarks>
+public static class CommandLineParser
+{
+    public const int DefaultScreenshotFrame = 30;
+
+    public const string Usage = """
+        Usage: driftpaint [options]
+
+        Play DriftPaint in a window, or run it headless (no window, no GPU) on a fixed clock.
+
+        Options:
+          --headless              run without a window, on a fixed clock of 1/60 s per frame
+          --frames N              stop after N frames (required with --headless)
+          --level N               start in the scene with build index N (0 is the menu, N is level N)
+          --scene NAME            start in the scene with this name, in the build order or not
+          --seed N                seed of the random generator (default: drawn at start, written to the log)
+          --data-dir DIR          keep saves, the log and reports in DIR
+                                  (default: $XDG_DATA_HOME/driftpaint and $XDG_STATE_HOME/driftpaint)
+          --input FILE            drive the pointer and keys from an input script instead of the player
+          --stats                 print one line of frame-time figures on exit
+          --screenshot FILE       window only: save a frame of the game as a PNG and exit
+          --screenshot-frame N    which frame --screenshot saves (default 30)
+          --fps N                 window only: frame cap; 0 is uncapped with vsync off (default: the monitor's rate)
+          --debug-draw            window only: draw every scene object as a marker seen from above
+          -h, --help              show this help
+
+        In the window: hold the left mouse button (or touch) on a half of the screen to steer, or hold the
+        left/right arrow keys or A/D; F11 or Alt+Enter switches fullscreen.
+        Exit code: 0 on a clean run, 1 when the run failed or errors were logged, 2 for a bad command line.
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        // Asking for help anywhere gets help, whatever else is wrong with the line.
+        if (args.Contains("-h") || args.Contains("--help"))
+        {
+            return new ParsedCommandLine(new DesktopOptions { ShowHelp = true }, null);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return Fail($"unexpected argument '{arg}'");
+            }
+
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                return Fail($"{name} is given twice");
+            }
+
+            bool takesValue = name is "--frames" or "--level" or "--scene" or "--seed" or "--data-dir" or "--input"
+                or "--screenshot" or "--screenshot-frame" or "--fps";
+            bool isFlag = name is "--headless" or "--stats" or "--debug-draw";
+            if (!takesValue && !isFlag)
+            {
+                return Fail($"unknown option '{name}'");
+            }
+
+            if (isFlag)
+            {
+                if (inlineValue is not null)
+                {
+                    return Fail($"{name} takes no value");
+                }
+
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--stats" => o with { Stats = true },
+                    _ => o with { DebugDraw = true },
+                };
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                // "--scene --headless" is a forgotten value, not a scene called "--headless".
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return Fail($"{name} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            string? problem = null;
+            switch (name)
+            {
+                case "--frames":
+                    o = o with { Frames = Integer(name, value, 1, ref problem) };
+                    break;
+                case "--level":
+                    o = o with { Level = Integer(name, value, 0, ref problem) };
+                    break;
+                case "--seed":
+                    o = o with { Seed = Integer(name, value, int.MinValue, ref problem) };
+                    break;
+                case "--screenshot-frame":
+                    o = o with { ScreenshotFrame = Integer(name, value, 1, ref problem) };
+                    break;
+                case "--fps":
+                    o = o with { Fps = Integer(name, value, 0, ref problem) };
+                    break;
+                case "--scene":
+                    o = o with { Scene = Text(name, value, ref problem) };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = Text(name, value, ref problem) };
+                    break;
+                case "--input":
+                    o = o with { InputScript = Text(name, value, ref problem) };
+                    break;
+                case "--screenshot":
+                    o = o with { Screenshot = Text(name, value, ref problem) };
+                    break;
+            }
+
+            if (problem is not null)
+            {
+                return Fail(problem);
+            }
+        }
+
+        string? conflict = Conflict(o);
+        return conflict is null ? new ParsedCommandLine(o, null) : Fail(conflict);
+    }
+
+    private static string? Conflict(DesktopOptions o)
+    {
+        if (o.Level is not null && o.Scene is not null)
+        {
+            return "--level and --scene both choose the first scene; give one of them";
+        }
+
+        if (o.Headless)
+        {
+            if (o.Frames is null)
+            {
+                return "--headless needs --frames N (how many frames to run)";
+            }
+
+            if (o.Screenshot is not null)
+            {
+                return "--screenshot needs the window; it cannot be used with --headless";
+            }
+
+            if (o.Fps is not null)
+            {
+                return "--fps sets the window's frame cap; headless runs use a fixed clock";
+            }
+
+            if (o.DebugDraw)
+            {
+                return "--debug-draw needs the window; it cannot be used with --headless";
+            }
+        }
+
+        if (o.ScreenshotFrame is not null && o.Screenshot is null)
+        {
+            return "--screenshot-frame needs --screenshot FILE";
+        }
+
+        int shotFrame = o.ScreenshotFrame ?? DefaultScreenshotFrame;
+        if (o.Screenshot is not null && o.Frames is not null && shotFrame > o.Frames)
+        {
+            return $"--screenshot-frame {shotFrame} comes after the last frame (--frames {o.Frames})";
+        }
+
+        return null;
+    }
+
+    private static int? Integer(string name, string value, int minimum, ref string? problem)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+        {
+            problem = $"{name} needs a whole number, not '{value}'";
+            return null;
+        }
+
+        if (n < minimum)
+        {
+            problem = $"{name} must be {minimum} or more, not {n}";
+            return null;
+        }
+
+        return n;
+    }
+
+    private static string? Text(string name, string value, ref string? problem)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            problem = $"{name} needs a value";
+            return null;
+        }
+
+        return value;
+    }
+
+    private static ParsedCommandLine Fail(string error) => new(null, error);
+}

@@ -1,0 +1,187 @@
+using Desktop.CommandLine;
+using Desktop.Hosting;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Storage;
+
+namespace Desktop;
+
+/// <summary>
+/// One run of the executable: read the command line, find the player's folders, open the log, make the world,
+/// put it in its first scene, and hand it to the headless or the window host.
+/// </summary>
+public static class DesktopApp
+{
+    public const string LogFileName = "driftpaint.log";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        Run(args, output, error, Environment.GetEnvironmentVariable, null);
+
+    /// <summary>
+    /// The run with its surroundings given: the environment (for the display check) and a hook that sees the
+    /// world once it is in its first scene, before the first frame (tests watch the run through it).
+    /// </summary>
+    internal static int Run(
+        IReadOnlyList<string> args,
+        TextWriter output,
+        TextWriter error,
+        Func<string, string?> environment,
+        Action<World>? observeWorld)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            return Refuse(error, ExitCodes.Usage, $"{parsed.Error} (see --help)");
+        }
+
+        if (options.ShowHelp)
+        {
+            output.WriteLine(CommandLineParser.Usage);
+            return ExitCodes.Ok;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
+        {
+            return Refuse(error, ExitCodes.Failed, noDisplay);
+        }
+
+        try
+        {
+            return Play(options, output, error, observeWorld);
+        }
+        catch (Exception e)
+        {
+            // A crash of the host itself (a component's exception is logged by the world and play goes on).
+            return Refuse(error, ExitCodes.Failed, $"the run stopped on an unexpected exception: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static int Play(DesktopOptions options, TextWriter output, TextWriter error, Action<World>? observeWorld)
+    {
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out string scriptError))
+        {
+            return Refuse(error, ExitCodes.Failed, scriptError);
+        }
+
+        var folders = DataFolders.Resolve(options.DataDir);
+        int seed = options.Seed ?? DrawSeed();
+        var world = new World(new WorldOptions { Seed = seed });
+        var errors = new ErrorTally();
+        world.Log.AddSink(errors.Count);
+        world.Log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
+
+        LogFile? logFile = OpenLogFile(world.Log, folders.StateDir);
+        try
+        {
+            world.Log.Info(
+                $"driftpaint {(options.Headless ? "headless" : "window")} run, seed {seed}, " +
+                $"data folder {folders.DataDir}, log {logFile?.Path ?? "(none)"}");
+
+            if (StartScene.Load(world, options) is { } sceneProblem)
+            {
+                world.Log.Error(sceneProblem);
+                return Refuse(error, ExitCodes.Failed, sceneProblem);
+            }
+
+            observeWorld?.Invoke(world);
+            FrameStats stats;
+            if (options.Headless)
+            {
+                var host = new HeadlessHost(world, new HeadlessHostOptions { Script = script });
+                host.Run(options.Frames ?? 0);
+                stats = host.Stats;
+            }
+            else
+            {
+                var driver = new FrameDriver(world, new RealFrameClock()) { Script = script };
+                var host = new WindowHost(new WindowHostOptions
+                {
+                    Fps = options.Fps,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                    ScreenshotFrame = options.ScreenshotFrame ?? CommandLineParser.DefaultScreenshotFrame,
+                    DebugDraw = options.DebugDraw,
+                });
+                if (host.Run(driver) is { } windowProblem)
+                {
+                    world.Log.Error(windowProblem);
+                    return Refuse(error, ExitCodes.Failed, windowProblem);
+                }
+
+                stats = driver.Stats;
+            }
+
+            world.Log.Info($"finished after {world.Time.FrameCount} frames ({stats.Summary()})");
+            if (options.Stats)
+            {
+                output.WriteLine("stats: " + stats.Summary());
+            }
+
+            if (errors.Errors > 0)
+            {
+                return Refuse(
+                    error,
+                    ExitCodes.Failed,
+                    $"{errors.Errors} error(s) were logged; the first: {errors.First}");
+            }
+
+            return ExitCodes.Ok;
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"the run stopped on an unexpected exception: {e}");
+            throw;
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
+
+    private static LogFile? OpenLogFile(Log log, string folder)
+    {
+        try
+        {
+            var file = LogFile.Open(Path.Combine(folder, LogFileName));
+            log.AddSink(file.Write);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"cannot write the log file in {folder}: {e.Message}; logging to the console only");
+            return null;
+        }
+    }
+
+    // Without --seed every run differs, as a player expects; the seed goes to the log so a run can be replayed.
+    private static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
+    private static int Refuse(TextWriter error, int code, string reason)
+    {
+        error.WriteLine("driftpaint: " + reason);
+        return code;
+    }
+
+    private sealed class ErrorTally
+    {
+        public int Errors { get; private set; }
+
+        public string First { get; private set; } = string.Empty;
+
+        public void Count(LogEntry entry)
+        {
+            if (entry.Level != LogLevel.Error)
+            {
+                return;
+            }
+
+            if (Errors++ == 0)
+            {
+                // Keep the reason to one line: an exception's stack trace stays in the log.
+                int newline = entry.Message.IndexOf('\n', StringComparison.Ordinal);
+                First = newline < 0 ? entry.Message : entry.Message[..newline].TrimEnd();
+            }
+        }
+    }
+}

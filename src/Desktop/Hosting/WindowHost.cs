@@ -1,0 +1,250 @@
+using System.Numerics;
+using Desktop.Input;
+using Desktop.Rendering;
+using Desktop.UiDrawing;
+using Engine.Core;
+using Engine.Hosting;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Desktop.Hosting;
+
+/// <summary>
+/// Runs a world in a raylib window. The game draws into a portrait render target of its own resolution, which
+/// is letterboxed into the window whatever its size; the mouse, touch and keys are read back into the game's
+/// pixels. Escape is only a key for the game: the window closes by its close button (or after --frames).
+/// </summary>
+/// <remarks>
+/// WARNING: every raylib call below needs the window; without a display raylib kills the process. Callers check
+/// <see cref="DisplayCheck"/> first, and a window that failed to open is caught by <c>IsWindowReady</c>.
+/// </remarks>
+public sealed class WindowHost
+{
+    private static readonly Color ClearColour = new(34, 40, 52, 255);
+    private static readonly Color BarColour = new(0, 0, 0, 255);
+
+    private readonly WindowHostOptions _options;
+    private readonly SceneDrawer _sceneDrawer = new();
+    private readonly UiDrawer _uiDrawer = new();
+    private readonly DebugView _debugView = new();
+    private readonly DeviceInput _device = new();
+    private RenderTexture2D _target;
+
+    public WindowHost(WindowHostOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed. Returns why it failed, or null.</summary>
+    public string? Run(FrameDriver driver)
+    {
+        var world = driver.World;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Fps != 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.PortraitWidth, _options.PortraitHeight, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return "could not open a window (is the display's X server running and reachable?)";
+        }
+
+        var previousDraw = world.Draw;
+        try
+        {
+            // Escape belongs to the game (a pause or back button), not to raylib's built-in quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(_options.PortraitWidth / 4, _options.PortraitHeight / 4);
+            FitToMonitor();
+            Raylib.SetTargetFPS(FrameCap());
+            _target = Raylib.LoadRenderTexture(_options.PortraitWidth, _options.PortraitHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            world.Input.SetScreenSize(_options.PortraitWidth, _options.PortraitHeight);
+            world.Draw = DrawWorld;
+            return Loop(driver);
+        }
+        finally
+        {
+            world.Draw = previousDraw;
+            if (_target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+                _target = default;
+            }
+
+            Raylib.CloseWindow();
+        }
+    }
+
+    private string? Loop(FrameDriver driver)
+    {
+        var world = driver.World;
+        string? failure = null;
+        while (!Raylib.WindowShouldClose())
+        {
+            HandleWindowKeys();
+            var letterbox = Letterbox.Fit(
+                Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
+            if (driver.Script is null)
+            {
+                _device.Poll(world.Input, letterbox);
+            }
+
+            driver.RunFrame();
+
+            bool last = _options.Frames is { } frames && driver.FramesRun >= frames;
+            if (_options.ScreenshotPath is { } path && driver.FramesRun == _options.ScreenshotFrame)
+            {
+                failure = SaveScreenshot(path);
+                last = true;
+            }
+
+            Present(letterbox);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        driver.EndRun();
+        if (failure is null && _options.ScreenshotPath is not null && driver.FramesRun < _options.ScreenshotFrame)
+        {
+            failure = $"the window was closed after {driver.FramesRun} frames, before frame {_options.ScreenshotFrame}: no screenshot was saved";
+        }
+
+        return failure;
+    }
+
+    // Runs inside the world's frame, in its draw slot.
+    private void DrawWorld(World world)
+    {
+        int w = _options.PortraitWidth;
+        int h = _options.PortraitHeight;
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ClearColour);
+        _sceneDrawer.Draw(world, w, h);
+        _uiDrawer.Draw(world, w, h);
+        if (_options.DebugDraw)
+        {
+            _debugView.Draw(world, w, h);
+        }
+
+        Raylib.EndTextureMode();
+    }
+
+    private void Present(Letterbox letterbox)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        // Render textures are stored bottom-up: a negative source height flips the picture upright.
+        var source = new Rectangle(0, 0, _options.PortraitWidth, -_options.PortraitHeight);
+        var dest = new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height);
+        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
+    }
+
+    private static void HandleWindowKeys()
+    {
+        bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) &&
+                        (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        {
+            // Borderless rather than exclusive fullscreen: no video mode change, and alt-tab stays instant.
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private int FrameCap()
+    {
+        if (_options.Fps is { } fps)
+        {
+            return fps;
+        }
+
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : 60;
+    }
+
+    // A 960-pixel-tall window does not fit every screen: shrink it to 90% of the monitor's height if needed.
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor);
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return;
+        }
+
+        float scale = Math.Min(1f, Math.Min(monitorHeight * 0.9f / _options.PortraitHeight, monitorWidth * 0.9f / _options.PortraitWidth));
+        if (scale >= 1f)
+        {
+            return;
+        }
+
+        int width = Math.Max(1, (int)(_options.PortraitWidth * scale));
+        int height = Math.Max(1, (int)(_options.PortraitHeight * scale));
+        Raylib.SetWindowSize(width, height);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+    }
+
+    private unsafe string? SaveScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"cannot save the screenshot to '{path}': {e.Message}";
+        }
+
+        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8)
+            {
+                png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (png is null || size <= 0)
+            {
+                return "could not encode the screenshot as PNG";
+            }
+
+            try
+            {
+                string? folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"cannot save the screenshot to '{full}': {e.Message}";
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text;
+using Desktop.Hosting;
+using Engine.Hosting;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Desktop.Input;
+
+/// <summary>
+/// Reads the mouse, touch and keyboard from raylib once per frame and hands them to the world's
+/// <see cref="InputState"/> in the game's portrait pixels. Window only.
+/// </summary>
+/// <remarks>
+/// NOTE: raylib polls the device inside EndDrawing, so what is read here is what happened during the previous
+/// frame; the host must keep drawing frames for input to arrive at all.
+/// </remarks>
+public sealed class DeviceInput
+{
+    private readonly KeyboardSteering _steering = new();
+    private readonly KeyFeed _keys = new();
+    private readonly char[] _typed = new char[64];
+    private Vector2 _lastPointer;
+
+    public void Poll(InputState input, Letterbox letterbox)
+    {
+        // The primary pointer: the first touch, else the left mouse button.
+        int touches = Raylib.GetTouchPointCount();
+        bool pressed = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 windowPoint = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        ScreenSide? side = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
+        if (pressed)
+        {
+            _lastPointer = letterbox.ToPortrait(windowPoint);
+            input.SetPointer(true, _lastPointer);
+        }
+        else if (side is { } held)
+        {
+            // A keyboard player holds a half of the screen the way a thumb would.
+            _lastPointer = SidePointer.Position(held, letterbox.PortraitWidth, letterbox.PortraitHeight);
+            input.SetPointer(true, _lastPointer);
+        }
+        else
+        {
+            input.SetPointer(false, _lastPointer);
+        }
+
+        input.SetScroll(Raylib.GetMouseWheelMove());
+
+        _keys.Begin();
+        foreach (var (device, game) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyDown(device))
+            {
+                _keys.Hold(game);
+            }
+        }
+
+        _keys.Commit(input);
+        PollTypedText(input);
+    }
+
+    // A string is made only in frames where something was typed.
+    private void PollTypedText(InputState input)
+    {
+        int count = 0;
+        for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (count + 2 <= _typed.Length && Rune.IsValid(codepoint))
+            {
+                count += new Rune(codepoint).EncodeToUtf16(_typed.AsSpan(count));
+            }
+        }
+
+        if (count > 0)
+        {
+            input.SetTypedText(new string(_typed, 0, count));
+        }
+        else if (input.TypedText.Length > 0)
+        {
+            input.SetTypedText(string.Empty);
+        }
+    }
+
+    private static bool AnyDown(KeyboardKey[] keys)
+    {
+        foreach (var k in keys)
+        {
+            if (Raylib.IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Engine.Core;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The loop both hosts share: ask the clock how long the frame is, feed the input script (if any), step the
+/// world, and record how long each frame took. The host adds what it alone knows (the window's device input and
+/// presenting the picture) around <see cref="RunFrame"/>.
+/// </summary>
+/// <remarks>
+/// A frame's recorded time runs from the start of one <see cref="RunFrame"/> to the start of the next, so in the
+/// window it includes drawing, presenting and the frame cap's wait, and headless it is the cost of the step.
+/// </remarks>
+public sealed class FrameDriver
+{
+    private readonly IFrameClock _clock;
+    private long _frameStart;
+
+    public FrameDriver(World world, IFrameClock clock)
+    {
+        World = world;
+        _clock = clock;
+    }
+
+    public World World { get; }
+
+    /// <summary>When set, drives the pointer and keys before each frame instead of a device.</summary>
+    public InputScript? Script { get; set; }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    public void RunFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_frameStart != 0)
+        {
+            Stats.Add(Stopwatch.GetElapsedTime(_frameStart, now));
+        }
+
+        _frameStart = now;
+        float seconds = _clock.NextFrameSeconds();
+        Script?.Apply(World.Time.FrameCount + 1, World.Time.UnscaledTimeAsDouble, World.Input);
+        World.Step(seconds);
+        FramesRun++;
+    }
+
+    /// <summary>Records the time of the last frame run; call once when the run stops.</summary>
+    public void EndRun()
+    {
+        if (_frameStart != 0)
+        {
+            Stats.Add(Stopwatch.GetElapsedTime(_frameStart));
+            _frameStart = 0;
+        }
+    }
+}

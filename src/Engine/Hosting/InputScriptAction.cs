@@ -1,0 +1,14 @@
+namespace Engine.Hosting;
+
+/// <summary>What one step of an input script holds.</summary>
+public enum InputScriptAction
+{
+    /// <summary>The pointer, on the left or right half of the screen.</summary>
+    HoldSide,
+
+    /// <summary>The pointer, at a pixel position (origin bottom-left, y up).</summary>
+    HoldPosition,
+
+    /// <summary>A key.</summary>
+    HoldKey,
+}

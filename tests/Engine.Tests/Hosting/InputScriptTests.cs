@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+
+namespace Engine.Tests.Hosting;
+
+public sealed class InputScriptTests
+{
+    private const float Frame = 1f / 60f;
+
+    public static TheoryData<string, InputScriptStep> ValidLines => new()
+    {
+        { "hold left 1s 3s", new(InputScriptAction.HoldSide, ScriptTime.Seconds(1), ScriptTime.Seconds(3), Side: ScreenSide.Left) },
+        { "HOLD Right 3.5 end", new(InputScriptAction.HoldSide, ScriptTime.Seconds(3.5), ScriptTime.End, Side: ScreenSide.Right) },
+        { "hold 270 480.5 1f 3f", new(InputScriptAction.HoldPosition, ScriptTime.Frames(1), ScriptTime.Frames(3), Position: new Vector2(270, 480.5f)) },
+        { "  key escape 6 6.1   # pause", new(InputScriptAction.HoldKey, ScriptTime.Seconds(6), ScriptTime.Seconds(6.1), Key: Key.Escape) },
+        { "key F11 10f 1s", new(InputScriptAction.HoldKey, ScriptTime.Frames(10), ScriptTime.Seconds(1), Key: Key.F11) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidLines))]
+    public void ParsesEachKindOfStep(string line, InputScriptStep expected)
+    {
+        Assert.True(InputScript.TryParse("# a script\n\n" + line + "\r\n", "test.input", out var script, out string error), error);
+        Assert.Equal(expected, Assert.Single(script.Steps));
+    }
+
+    [Theory]
+    [InlineData("hodl left 1 2", "line 1: unknown step 'hodl' (expected hold or key)")]
+    [InlineData("hold middle 1 2", "line 1: 'middle' is not a side (left or right)")]
+    [InlineData("hold left 1", "line 1: hold takes a side (left or right) or a pixel position (x y), then a start and an end time")]
+    [InlineData("hold left 2 1", "line 1: the end time 1s is not after the start time 2s")]
+    [InlineData("hold left 5f 5f", "line 1: the end time 5f is not after the start time 5f")]
+    [InlineData("hold left end 5", "line 1: 'end' is not a start time (seconds like 1.5 or 1.5s, or a frame number from 1f)")]
+    [InlineData("hold left -1 5", "line 1: '-1' is not a start time (seconds like 1.5 or 1.5s, or a frame number from 1f)")]
+    [InlineData("hold left 0f 5f", "line 1: '0f' is not a start time (seconds like 1.5 or 1.5s, or a frame number from 1f)")]
+    [InlineData("hold left 1 soon", "line 1: 'soon' is not an end time (seconds like 1.5 or 1.5s, a frame number from 1f, or end)")]
+    [InlineData("hold x 480 1 2", "line 1: 'x 480' is not a pixel position (two numbers, x then y)")]
+    [InlineData("key 3 1 2", "line 1: '3' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift)")]
+    [InlineData("key none 1 2", "line 1: 'none' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift)")]
+    [InlineData("key escape 1", "line 1: key takes a key name, then a start and an end time")]
+    public void RefusesABadLineNamingTheFileAndLine(string line, string expected)
+    {
+        Assert.False(InputScript.TryParse(line, "run.input", out var script, out string error));
+        Assert.Equal("run.input " + expected, error);
+        Assert.Empty(script.Steps);
+    }
+
+    [Fact]
+    public void AnErrorOnALaterLineNamesThatLine()
+    {
+        Assert.False(InputScript.TryParse("hold left 1 2\n# fine\nhold up 1 2\n", "s.txt", out _, out string error));
+        Assert.StartsWith("s.txt line 3: ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingFileIsAnErrorNamingIt()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "driftpaint-no-such-" + Guid.NewGuid().ToString("N") + ".input");
+        Assert.False(InputScript.TryLoad(path, out _, out string error));
+        Assert.StartsWith(path + ": cannot read the input script", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>Frame-by-frame pointer state as the world would see it, with 1/60 s frames.</summary>
+    private static List<(bool Down, bool Held, bool Up, Vector2 At)> Play(InputScript script, int frames, InputState? input = null)
+    {
+        input ??= new InputState();
+        var seen = new List<(bool, bool, bool, Vector2)>();
+        double time = 0;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            script.Apply(frame, time, input);
+            seen.Add((input.PointerDown, input.PointerHeld, input.PointerUp, input.PointerPosition));
+            time += Frame; // the world sums float frame lengths the same way
+        }
+
+        return seen;
+    }
+
+    [Fact]
+    public void HoldingASideInSecondsPressesFromTheFrameThatStartsThereUntilTheEnd()
+    {
+        // Frame n starts at (n - 1) / 60 s: 1 s is the start of frame 61, 2 s of frame 121.
+        var seen = Play(new InputScript().HoldSide(ScreenSide.Right, ScriptTime.Seconds(1), ScriptTime.Seconds(2)), 130);
+
+        Assert.False(seen[59].Held);
+        Assert.Equal((true, true, false), (seen[60].Down, seen[60].Held, seen[60].Up));
+        Assert.Equal((false, true, false), (seen[61].Down, seen[61].Held, seen[61].Up));
+        Assert.True(seen[119].Held);
+        Assert.Equal((false, false, true), (seen[120].Down, seen[120].Held, seen[120].Up));
+        Assert.Equal((false, false, false), (seen[121].Down, seen[121].Held, seen[121].Up));
+        Assert.Equal(60, seen.Count(s => s.Held));
+        Assert.Equal(new Vector2(405, 480), seen[60].At);
+    }
+
+    [Fact]
+    public void SidesFollowTheScreenSizeTheHostReports()
+    {
+        var input = new InputState();
+        input.SetScreenSize(1080, 1920);
+        var seen = Play(new InputScript().HoldSide(ScreenSide.Left, ScriptTime.Frames(1), ScriptTime.End), 1, input);
+        Assert.Equal(new Vector2(270, 960), seen[0].At);
+    }
+
+    [Fact]
+    public void FrameStepsCoverTheirFramesExactlyAndLaterStepsWinWhenTheyOverlap()
+    {
+        var script = new InputScript()
+            .HoldSide(ScreenSide.Left, ScriptTime.Frames(2), ScriptTime.Frames(6))
+            .HoldAt(new Vector2(10, 20), ScriptTime.Frames(4), ScriptTime.Frames(5));
+        var seen = Play(script, 7);
+
+        Assert.Equal(new[] { false, true, true, true, true, false, false }, seen.Select(s => s.Held));
+        Assert.Equal(new Vector2(135, 480), seen[2].At);
+        Assert.Equal(new Vector2(10, 20), seen[3].At);
+        Assert.Equal(new Vector2(135, 480), seen[4].At);
+        // Touching again at another place is no new press: the pointer stays held throughout.
+        Assert.Equal(1, seen.Count(s => s.Down));
+        // A lifted pointer stays where it was lifted.
+        Assert.Equal(new Vector2(135, 480), seen[6].At);
+    }
+
+    [Fact]
+    public void KeysGoDownAndUpForExactlyOneFrame()
+    {
+        var script = new InputScript()
+            .HoldKey(Key.Escape, ScriptTime.Frames(2), ScriptTime.Frames(4))
+            .HoldKey(Key.Space, ScriptTime.Frames(3), ScriptTime.Frames(4));
+        var input = new InputState();
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            script.Apply(frame, 0, input);
+            seen.Add($"{input.GetKeyDown(Key.Escape)}{input.GetKey(Key.Escape)}{input.GetKeyUp(Key.Escape)}" +
+                     $" {input.GetKeyDown(Key.Space)}{input.GetKey(Key.Space)}{input.GetKeyUp(Key.Space)}");
+        }
+
+        Assert.Equal(
+            new[]
+            {
+                "FalseFalseFalse FalseFalseFalse",
+                "TrueTrueFalse FalseFalseFalse",
+                "FalseTrueFalse TrueTrueFalse",
+                "FalseFalseTrue FalseFalseTrue",
+                "FalseFalseFalse FalseFalseFalse",
+            },
+            seen);
+    }
+
+    [Fact]
+    public void AScriptWithoutKeyStepsLeavesTheKeysAlone()
+    {
+        var input = new InputState();
+        input.SetKeys(new[] { Key.Shift });
+        new InputScript().HoldSide(ScreenSide.Left, ScriptTime.Frames(1), ScriptTime.End).Apply(1, 0, input);
+        Assert.True(input.GetKey(Key.Shift));
+    }
+}
