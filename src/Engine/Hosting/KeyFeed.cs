@@ -7,10 +7,6 @@ namespace Engine.Hosting;
 /// something: when the held set differs from the last frame's, and on the frame after, so went-down and
 /// went-up last exactly one frame.
 /// </summary>
-/// <remarks>
-/// NOTE: SetKeys walks an IEnumerable, and every walk boxes an enumerator. Calling it on every frame would
-/// make the steady frame allocate; with this feed the cost is paid only on the frames a key changes.
-/// </remarks>
 public sealed class KeyFeed
 {
     private readonly List<Key> _held = new();

@@ -56,7 +56,8 @@ public sealed class InputState
 
     public void SetTypedText(string text) => TypedText = text;
 
-    public void SetKeys(IEnumerable<Key> heldNow)
+    /// <summary>Sets the keys held this frame; went-down and went-up follow from the previous frame.</summary>
+    public void SetKeys(ReadOnlySpan<Key> heldNow)
     {
         _down.Clear();
         _up.Clear();
@@ -70,17 +71,7 @@ public sealed class InputState
 
         foreach (var k in _held)
         {
-            bool still = false;
-            foreach (var h in heldNow)
-            {
-                if (h == k)
-                {
-                    still = true;
-                    break;
-                }
-            }
-
-            if (!still)
+            if (heldNow.IndexOf(k) < 0)
             {
                 _up.Add(k);
             }
@@ -92,6 +83,8 @@ public sealed class InputState
             _held.Add(k);
         }
     }
+
+    public void SetKeys(List<Key> heldNow) => SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(heldNow));
 
     public bool GetKey(Key key) => _held.Contains(key);
 
