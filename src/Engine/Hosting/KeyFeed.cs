@@ -30,7 +30,7 @@ public sealed class KeyFeed
         bool changed = !SameKeys(_held, _previous);
         if (changed || _changedLastFrame)
         {
-            input.SetKeys(_held);
+            input.SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_held));
         }
 
         _changedLastFrame = changed;

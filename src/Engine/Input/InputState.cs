@@ -84,8 +84,6 @@ public sealed class InputState
         }
     }
 
-    public void SetKeys(List<Key> heldNow) => SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(heldNow));
-
     public bool GetKey(Key key) => _held.Contains(key);
 
     public bool GetKeyDown(Key key) => _down.Contains(key);
