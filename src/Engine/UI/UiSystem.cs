@@ -1,17 +1,197 @@
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.UI;
 
-/// <summary>Interface widgets' shared services: pointer routing to the topmost target under the pointer.</summary>
-public sealed class UiSystem
+/// <summary>
+/// The interface's shared services for one world: the enabled canvases in drawing order, the per-frame layout
+/// pass, the list of things to draw, pointer routing to the topmost target under the pointer, the selected
+/// object, and the font metrics text layout uses.
+/// </summary>
+public sealed partial class UiSystem
 {
-    private readonly World _world;
+    /// <summary>The font labels use when they name none.</summary>
+    public const string DefaultFontPath = "fonts/Comfortaa-Bold.ttf";
 
-    internal UiSystem(World world) => _world = world;
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly Dictionary<string, FontMetrics> _fonts = new(StringComparer.Ordinal);
+    private FontMetrics _defaultMetrics = FontMetrics.Fixed();
+
+    internal UiSystem(World world)
+    {
+        _world = world;
+        _vertices = new List<UiVertex>();
+        _mesh = new UiMeshBuilder(_vertices);
+    }
+
+    /// <summary>The enabled canvases in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The content folder sprites are read from: the world's asset content folder.</summary>
+    public ContentStore Content => _world.Assets.Content;
+
+    /// <summary>The object last pressed that can be selected (a button, a field), or null.</summary>
+    public GameObject? SelectedObject { get; private set; }
+
+    /// <summary>Makes an object the selected one (null for none), telling the old and the new one.</summary>
+    public void SetSelected(GameObject? go)
+    {
+        if (go is not null && (go.IsDestroyed || !go.ActiveInHierarchy))
+        {
+            go = null;
+        }
+
+        var old = SelectedObject;
+        if (old == go)
+        {
+            return;
+        }
+
+        SelectedObject = go;
+        if (old is not null && old.IsAlive)
+        {
+            NotifySelection(old, false);
+        }
+
+        if (go is not null)
+        {
+            NotifySelection(go, true);
+        }
+    }
+
+    /// <summary>Metrics for labels that name no font (fixed-width ones until the window provides the real font's).</summary>
+    public FontMetrics DefaultFontMetrics
+    {
+        get => _defaultMetrics;
+        set => _defaultMetrics = value ?? FontMetrics.Fixed();
+    }
+
+    /// <summary>Registers the metrics of a font file; <see cref="DefaultFontPath"/> also becomes the default.</summary>
+    public void SetFontMetrics(string fontPath, FontMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(fontPath);
+        ArgumentNullException.ThrowIfNull(metrics);
+        _fonts[fontPath] = metrics;
+        if (fontPath == DefaultFontPath)
+        {
+            _defaultMetrics = metrics;
+        }
+    }
+
+    /// <summary>The metrics of a font by its path, or the default metrics.</summary>
+    public FontMetrics GetFontMetrics(string? fontPath) =>
+        fontPath is not null && _fonts.TryGetValue(fontPath, out var m) ? m : _defaultMetrics;
+
+    /// <summary>The rectangle of a component's object, added when the object has none.</summary>
+    internal static RectTransform EnsureRect(Component c)
+    {
+        var rect = c.GameObject.GetComponent<RectTransform>();
+        return rect ?? c.GameObject.AddComponent<RectTransform>();
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void Register(Selectable selectable)
+    {
+        if (!_selectables.Contains(selectable))
+        {
+            _selectables.Add(selectable);
+        }
+    }
+
+    internal void Unregister(Selectable selectable) => _selectables.Remove(selectable);
 
     /// <summary>Runs once per frame after input is polled, before physics and Update.</summary>
     internal void ProcessInput()
     {
-        _ = _world;
+        UpdateLayout();
+        CollectFrame(withGeometry: false);
+        RoutePointer();
+        RefreshSelectables();
+    }
+
+    private void NotifySelection(GameObject go, bool selected)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Selectable s && !s.IsDestroyed)
+            {
+                try
+                {
+                    s.OnSelectionChanged(selected);
+                }
+                catch (Exception e) when (!_world.Options.RethrowExceptions)
+                {
+                    _world.ReportException(s, "OnSelectionChanged", e);
+                }
+            }
+        }
+    }
+
+    private void RefreshSelectables()
+    {
+        for (int i = _selectables.Count - 1; i >= 0; i--)
+        {
+            if (i < _selectables.Count)
+            {
+                var s = _selectables[i];
+                if (!s.IsDestroyed)
+                {
+                    s.RefreshVisual();
+                }
+            }
+        }
+    }
+
+    /// <summary>The enabled root canvases by sorting order; ties keep the order they were enabled in.</summary>
+    private List<Canvas> SortedRootCanvases()
+    {
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || HasCanvasAbove(c))
+            {
+                continue;
+            }
+
+            int k = _sorted.Count;
+            _sorted.Add(c);
+            while (k > 0 && _sorted[k - 1].SortingOrder > c.SortingOrder)
+            {
+                _sorted[k] = _sorted[k - 1];
+                k--;
+            }
+
+            _sorted[k] = c;
+        }
+
+        return _sorted;
+    }
+
+    internal static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var other = t.GameObject.GetComponent<Canvas>();
+            if (other is not null && other.Enabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace SpriteGen;
+
+/// <summary>
+/// Writes the plain interface sprites under content/sprites/ui: white shapes with smooth (supersampled) edges, so
+/// that images tint them to any colour. Run from the repository root: <c>dotnet run --project tools/SpriteGen</c>
+/// (or pass the output folder). The output is the same bytes on every run.
+/// </summary>
+public static class Program
+{
+    private const int Samples = 4;
+
+    public static int Main(string[] args)
+    {
+        string folder = args.Length > 0 ? args[0] : Path.Combine("content", "sprites", "ui");
+        Directory.CreateDirectory(folder);
+        Write(folder, "white.png", 64, 64, (_, _) => true);
+        Write(folder, "rounded.png", 128, 128, (x, y) => InRoundedRect(x, y, 128, 128, 32));
+        Write(folder, "circle.png", 256, 256, (x, y) => Square(x - 128) + Square(y - 128) <= Square(127));
+        Write(folder, "ring.png", 256, 256, (x, y) =>
+        {
+            double d = Square(x - 128) + Square(y - 128);
+            return d <= Square(127) && d >= Square(99);
+        });
+        Write(folder, "star.png", 256, 256, (x, y) => InStar(x - 128, 128 - y, 124, 52));
+        Console.WriteLine($"wrote 5 sprites to {Path.GetFullPath(folder)}");
+        return 0;
+    }
+
+    private static double Square(double v) => v * v;
+
+    private static bool InRoundedRect(double x, double y, double w, double h, double r)
+    {
+        double cx = Math.Clamp(x, r, w - r);
+        double cy = Math.Clamp(y, r, h - r);
+        return Square(x - cx) + Square(y - cy) <= Square(r);
+    }
+
+    /// <summary>A five-pointed star, one point straight up, by the even-odd test against its outline.</summary>
+    private static bool InStar(double x, double y, double outer, double inner)
+    {
+        Span<(double X, double Y)> p = stackalloc (double, double)[10];
+        for (int i = 0; i < 10; i++)
+        {
+            double a = Math.PI / 2 + i * Math.PI / 5;
+            double r = i % 2 == 0 ? outer : inner;
+            p[i] = (r * Math.Cos(a), r * Math.Sin(a));
+        }
+
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            if ((p[i].Y > y) != (p[j].Y > y) && x < (p[j].X - p[i].X) * (y - p[i].Y) / (p[j].Y - p[i].Y) + p[i].X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    private static void Write(string folder, string name, int w, int h, Func<double, double, bool> inside)
+    {
+        // White everywhere, coverage in alpha: a transparent edge pixel is still white, so filtering never darkens.
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                {
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        if (inside(x + (sx + 0.5) / Samples, y + (sy + 0.5) / Samples))
+                        {
+                            hits++;
+                        }
+                    }
+                }
+
+                int o = (y * w + x) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = (byte)((hits * 255 + Samples * Samples / 2) / (Samples * Samples));
+            }
+        }
+
+        File.WriteAllBytes(Path.Combine(folder, name), Png(w, h, rgba));
+    }
+
+    private static byte[] Png(int w, int h, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        for (int y = 0; y < h; y++)
+        {
+            raw.WriteByte(0); // no row filter
+            raw.Write(rgba, y * w * 4, w * 4);
+        }
+
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(z);
+        }
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        s.Write(word);
+    }
+
+    private static uint Crc32(byte[] data, uint crc)
+    {
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        return crc;
+    }
+}
