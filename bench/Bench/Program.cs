@@ -9,7 +9,13 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private static IEnumerable<BenchCase> AllCases() => FrameBenchmarks.All();
+    private static IEnumerable<BenchCase> AllCases() =>
+        FrameBenchmarks.All()
+            .Concat(PathClosestPointBenchmark.All())
+            .Concat(PhysicsBenchmarks.All())
+            .Concat(VariableBenchmarks.All())
+            .Concat(TweenBenchmarks.All())
+            .Concat(UiBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>
     [
