@@ -42,6 +42,12 @@ public sealed class DeviceInput
         }
         else
         {
+            // A mouse still has a position while no button is held, so widgets can show hover.
+            if (touches == 0)
+            {
+                _lastPointer = letterbox.ToPortrait(windowPoint);
+            }
+
             input.SetPointer(false, _lastPointer);
         }
 
