@@ -1,0 +1,382 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace _Project;
+
+/// <summary>
+/// Paints the two coverage textures of a <see cref="ProgressionChecker"/> without touching every pixel of the time
+/// texture on every painting.
+/// <para>
+/// Painting always fills whole rows, so a row of the time texture is normally one colour, and only rows whose grey
+/// level still moves need work when the texture ages: a row that has gone clear, or whose value no longer changes
+/// under ageing (saturated at white, say), is left alone. Each such "live" row keeps its value here; ageing updates
+/// the values and <see cref="EndPass"/> writes the rows that changed, once per painting pass. The coverage texture
+/// is written when a row first turns white, and the covered-row count is kept as rows turn.
+/// </para>
+/// <para>
+/// The textures come out exactly, bit for bit, as if every painting had read and written every pixel: the same
+/// additions and clamps run in the same order per pixel, and rows never affect each other. Rows that are not one
+/// colour (a texture that starts with a picture, or a time texture wider than the coverage texture) are painted and
+/// aged pixel by pixel, straight in the texture. During a pass the time texture's uniform rows lag behind; after
+/// <see cref="EndPass"/> everything is current.
+/// </para>
+/// <para>
+/// Both textures are taken to be this painter's between passes. Changes others make are noticed through
+/// <see cref="Texture2D.Version"/> (that is, once they <see cref="Texture2D.Apply"/> them): the next pass then
+/// rereads the textures in full.
+/// </para>
+/// </summary>
+internal sealed class TrackCoverage
+{
+    private readonly Texture2D _track;
+    private readonly Texture2D _time;
+
+    private int _trackVersion = -1;
+    private int _timeVersion = -1;
+
+    // Coverage texture, per row: pixel 0 counts as white (for progress), and every pixel already holds exactly
+    // white (so painting the row again changes nothing).
+    private bool[] _countsWhite = [];
+    private bool[] _allWhite = [];
+
+    // Time texture, per row: one colour for the whole row (its value here), or mixed (its pixels are the truth).
+    private bool[] _mixed = [];
+    private Color[] _value = [];
+
+    // Rows whose pixels may still change when the texture ages, with each row's place in the list (-1 for none).
+    private int[] _live = [];
+    private int _liveCount;
+    private int[] _livePlace = [];
+
+    // Uniform rows whose value changed since the texture was last written.
+    private int[] _dirty = [];
+    private int _dirtyCount;
+    private bool[] _isDirty = [];
+
+    private int _paintWidth;
+
+    public TrackCoverage(Texture2D track, Texture2D time)
+    {
+        _track = track;
+        _time = time;
+    }
+
+    /// <summary>Rows of the coverage texture whose first pixel is white.</summary>
+    public int CoveredRows { get; private set; }
+
+    /// <summary>Rows of the time texture that ageing can still change (for tests and benchmarks).</summary>
+    internal int LiveRows => _liveCount;
+
+    /// <summary>Starts a painting pass; rereads both textures if anyone else changed them since the last pass.</summary>
+    public void BeginPass()
+    {
+        if (_track.Version != _trackVersion || _time.Version != _timeVersion)
+        {
+            Reread();
+        }
+    }
+
+    /// <summary>
+    /// Paints <paramref name="count"/> rows from <paramref name="firstRow"/> on (rows outside the texture go through
+    /// its wrap mode): each turns white in the coverage texture, and its clear pixels in the time texture take
+    /// <paramref name="start"/>. True when any time pixel was clear, that is, when new track was covered.
+    /// </summary>
+    public bool Paint(int firstRow, int count, Color start)
+    {
+        var stored = Stored(start);
+        bool newly = false;
+        for (int i = 0; i < count; i++)
+        {
+            int row = firstRow + i;
+            PaintCoverageRow(Wrap(row, _track.Height, _track.WrapMode));
+            newly |= PaintTimeRow(Wrap(row, _time.Height, _time.WrapMode), stored);
+        }
+
+        return newly;
+    }
+
+    /// <summary>Adds <paramref name="add"/> to every pixel of the time texture that is not clear.</summary>
+    public void Age(Color add)
+    {
+        for (int k = _liveCount - 1; k >= 0; k--)
+        {
+            int row = _live[k];
+            bool stillLive = _mixed[row] ? AgeMixedRow(row, add) : AgeUniformRow(row, add);
+            if (!stillLive)
+            {
+                RemoveLive(row);
+            }
+        }
+    }
+
+    /// <summary>Ends a painting pass: writes the time texture's rows that changed during it.</summary>
+    public void EndPass()
+    {
+        int width = _time.Width;
+        for (int k = 0; k < _dirtyCount; k++)
+        {
+            int row = _dirty[k];
+            _isDirty[row] = false;
+            var value = _value[row];
+            for (int x = 0; x < width; x++)
+            {
+                _time.SetPixel(x, row, value);
+            }
+        }
+
+        _dirtyCount = 0;
+        _trackVersion = _track.Version;
+        _timeVersion = _time.Version;
+    }
+
+    private void PaintCoverageRow(int row)
+    {
+        if (_allWhite[row])
+        {
+            return;
+        }
+
+        for (int x = 0; x < _track.Width; x++)
+        {
+            _track.SetPixel(x, row, Color.White);
+        }
+
+        _allWhite[row] = true;
+        if (!_countsWhite[row])
+        {
+            _countsWhite[row] = true;
+            CoveredRows++;
+        }
+    }
+
+    private bool PaintTimeRow(int row, Color start)
+    {
+        if (!_mixed[row])
+        {
+            if (!IsClear(_value[row]))
+            {
+                return false;
+            }
+
+            SetUniform(row, start);
+            if (!IsClear(start))
+            {
+                AddLive(row);
+            }
+
+            return true;
+        }
+
+        bool newly = false;
+        for (int x = 0; x < _paintWidth; x++)
+        {
+            if (IsClear(_time.GetPixel(x, row)))
+            {
+                _time.SetPixel(x, row, start);
+                newly = true;
+            }
+        }
+
+        if (newly)
+        {
+            AddLive(row);
+            TryMakeUniform(row);
+        }
+
+        return newly;
+    }
+
+    /// <summary>False once the row can no longer change: gone clear, or at a value ageing keeps as it is.</summary>
+    private bool AgeUniformRow(int row, Color add)
+    {
+        var value = _value[row];
+        if (IsClear(value))
+        {
+            return false;
+        }
+
+        var aged = Stored(value + add);
+        if (SameBits(aged, value))
+        {
+            return false;
+        }
+
+        SetUniform(row, aged);
+        return !IsClear(aged);
+    }
+
+    private bool AgeMixedRow(int row, Color add)
+    {
+        bool changed = false;
+        for (int x = 0; x < _time.Width; x++)
+        {
+            var pixel = _time.GetPixel(x, row);
+            if (IsClear(pixel))
+            {
+                continue;
+            }
+
+            var aged = Stored(pixel + add);
+            if (!SameBits(aged, pixel))
+            {
+                _time.SetPixel(x, row, aged);
+                changed = true;
+            }
+        }
+
+        return changed;
+    }
+
+    private void SetUniform(int row, Color value)
+    {
+        _value[row] = value;
+        if (!_isDirty[row])
+        {
+            _isDirty[row] = true;
+            _dirty[_dirtyCount++] = row;
+        }
+    }
+
+    /// <summary>A mixed row whose pixels have all come to the same colour is handled as one colour from now on.</summary>
+    private void TryMakeUniform(int row)
+    {
+        if (_paintWidth < _time.Width)
+        {
+            return;
+        }
+
+        var first = _time.GetPixel(0, row);
+        for (int x = 1; x < _time.Width; x++)
+        {
+            if (!SameBits(_time.GetPixel(x, row), first))
+            {
+                return;
+            }
+        }
+
+        _mixed[row] = false;
+        _value[row] = first;
+    }
+
+    private void AddLive(int row)
+    {
+        if (_livePlace[row] >= 0)
+        {
+            return;
+        }
+
+        _livePlace[row] = _liveCount;
+        _live[_liveCount++] = row;
+    }
+
+    private void RemoveLive(int row)
+    {
+        int place = _livePlace[row];
+        int last = _live[--_liveCount];
+        _live[place] = last;
+        _livePlace[last] = place;
+        _livePlace[row] = -1;
+    }
+
+    /// <summary>Builds the model from the textures as they are now; a row that is not one colour is kept as mixed.</summary>
+    private void Reread()
+    {
+        int trackHeight = _track.Height;
+        int timeHeight = _time.Height;
+        int timeWidth = _time.Width;
+        if (_countsWhite.Length != trackHeight)
+        {
+            _countsWhite = new bool[trackHeight];
+            _allWhite = new bool[trackHeight];
+        }
+
+        if (_mixed.Length != timeHeight)
+        {
+            _mixed = new bool[timeHeight];
+            _value = new Color[timeHeight];
+            _live = new int[timeHeight];
+            _livePlace = new int[timeHeight];
+            _dirty = new int[timeHeight];
+            _isDirty = new bool[timeHeight];
+        }
+
+        // A coverage texture narrower than the time texture leaves the time texture's last columns unpainted.
+        _paintWidth = Math.Min(_track.Width, timeWidth);
+        bool wholeRows = _paintWidth == timeWidth;
+
+        var trackPixels = _track.Pixels;
+        int trackWidth = _track.Width;
+        CoveredRows = 0;
+        for (int y = 0; y < trackHeight; y++)
+        {
+            var row = trackPixels.Slice(y * trackWidth, trackWidth);
+            _countsWhite[y] = row[0] == Color.White;
+            CoveredRows += _countsWhite[y] ? 1 : 0;
+            bool allWhite = true;
+            for (int x = 0; x < trackWidth && allWhite; x++)
+            {
+                allWhite = SameBits(row[x], Color.White);
+            }
+
+            _allWhite[y] = allWhite;
+        }
+
+        var timePixels = _time.Pixels;
+        _liveCount = 0;
+        _dirtyCount = 0;
+        for (int y = 0; y < timeHeight; y++)
+        {
+            var row = timePixels.Slice(y * timeWidth, timeWidth);
+            _isDirty[y] = false;
+            _livePlace[y] = -1;
+            bool uniform = wholeRows;
+            bool anyNotClear = false;
+            for (int x = 0; x < timeWidth; x++)
+            {
+                uniform &= SameBits(row[x], row[0]);
+                anyNotClear |= !IsClear(row[x]);
+            }
+
+            _mixed[y] = !uniform;
+            _value[y] = row[0];
+            if (anyNotClear)
+            {
+                AddLive(y);
+            }
+        }
+
+        _trackVersion = _track.Version;
+        _timeVersion = _time.Version;
+    }
+
+    /// <summary>The row a texture reads and writes for row <paramref name="y"/>, as its wrap mode has it.</summary>
+    private static int Wrap(int y, int height, TextureWrapMode mode)
+    {
+        if ((uint)y < (uint)height)
+        {
+            return y;
+        }
+
+        if (mode == TextureWrapMode.Clamp)
+        {
+            return y < 0 ? 0 : height - 1;
+        }
+
+        int m = y % height;
+        return m < 0 ? m + height : m;
+    }
+
+    private static bool IsClear(Color c) => c == Color.Clear;
+
+    /// <summary>What a texture keeps of a colour written to it: every channel clamped to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Color Stored(Color c) =>
+        new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+
+    private static bool SameBits(Color a, Color b) =>
+        BitConverter.SingleToInt32Bits(a.R) == BitConverter.SingleToInt32Bits(b.R)
+        && BitConverter.SingleToInt32Bits(a.G) == BitConverter.SingleToInt32Bits(b.G)
+        && BitConverter.SingleToInt32Bits(a.B) == BitConverter.SingleToInt32Bits(b.B)
+        && BitConverter.SingleToInt32Bits(a.A) == BitConverter.SingleToInt32Bits(b.A);
+}

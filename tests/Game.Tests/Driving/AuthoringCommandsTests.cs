@@ -1,0 +1,244 @@
+using _Project;
+using Engine.Core;
+using Engine.Data;
+using Engine.Rendering;
+using Game.Tests.Desktop;
+
+namespace Game.Tests.Driving;
+
+public sealed class AuthoringCommandsTests : IDisposable
+{
+    private const string RoadScene = """
+        {
+          "objects": [
+            { "id": "track", "name": "Track",
+              "components": [ { "type": "PathCreator", "fields": { "_bezierPath": {
+                "_anchors": [[0, 0, 0], [10, 0, 5], [20, 0, 0], [10, 0, -8]], "_isClosed": true, "_space": "XZ" } } } ] },
+            { "id": "road", "name": "Road",
+              "components": [
+                { "type": "MeshFilter", "fields": { "_mesh": "meshes/Level1_road.asset.json" } },
+                { "type": "MeshRenderer" } ] },
+            { "name": "Road Builder",
+              "components": [ { "type": "RoadMeshCreator", "fields": {
+                "pathCreator": "#track:PathCreator", "settings": "tracks/Road.asset.json",
+                "meshHolder": "#road", "mesh": "meshes/Level1_road.asset.json" } } ] }
+          ]
+        }
+        """;
+
+    private readonly TempFolder _folder = new();
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public AuthoringCommandsTests()
+    {
+        Write("build.json", """{ "scenes": ["Menu", "Level1"] }""");
+        Write("scenes/Menu.scene.json", """{ "objects": [] }""");
+        Write("scenes/Level1.scene.json", RoadScene);
+        Write("tracks/Road.asset.json", """{ "type": "TrackSettings", "fields": { "roadWidth": 1.5, "thickness": 0.25 } }""");
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private string Root => _folder.Path;
+
+    private void Write(string relative, string text)
+    {
+        var full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private int Run(params string[] args)
+    {
+        _output.GetStringBuilder().Clear();
+        _error.GetStringBuilder().Clear();
+        return AuthoringCommands.Run(args, _output, _error, Root);
+    }
+
+    private World LoadedWorld(string scene)
+    {
+        var w = new World(new WorldOptions { CreateDefaultScene = false });
+        w.Log.Capture = true;
+        w.Assets.Content = new ContentStore(Root);
+        w.Scenes.LoadScene(scene);
+        w.Step(1f / 60f);
+        return w;
+    }
+
+    [Fact]
+    public void RoadWritesTheMeshTheSceneRefersToAndTheSceneLoadsIt()
+    {
+        Assert.Equal(AuthoringCommands.Ok, Run("road", "Level1"));
+        Assert.Equal(string.Empty, _error.ToString());
+        Assert.StartsWith("meshes/Level1_road.asset.json: written", _output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("note:", _output.ToString(), StringComparison.Ordinal);
+
+        var w = LoadedWorld("Level1");
+        Assert.Empty(w.Log.Captured);
+        var shown = w.Find("Road")!.GetComponent<MeshFilter>()!.Mesh!;
+        var creator = w.FindObjectOfType<RoadMeshCreator>()!;
+        Assert.Same(shown, creator.mesh);
+
+        // What the level shows is what the builder makes from the same path.
+        int n = creator.pathCreator!.Path.NumPoints;
+        Assert.Equal(8 * n, shown.VertexCount);
+        Assert.Equal(2 * n, shown.GetTriangles(0).Length / 3);
+        Assert.Equal(4 * n, shown.GetTriangles(2).Length / 3);
+        var baked = shown.Vertices.ToArray();
+        var bakedTriangles = shown.GetTriangles(2).ToArray();
+        creator.PathUpdated();
+        Assert.Equal(creator.mesh!.Vertices.ToArray(), baked);
+        Assert.Equal(creator.mesh.GetTriangles(2).ToArray(), bakedTriangles);
+    }
+
+    [Fact]
+    public void RoadIsByteForByteRepeatable()
+    {
+        Assert.Equal(AuthoringCommands.Ok, Run("road", "scenes/Level1.scene.json"));
+        var file = Path.Combine(Root, "meshes", "Level1_road.asset.json");
+        var first = File.ReadAllBytes(file);
+        var stamp = File.GetLastWriteTimeUtc(file);
+
+        Assert.Equal(AuthoringCommands.Ok, Run("road", "Level1"));
+        Assert.Equal(first, File.ReadAllBytes(file));
+        Assert.Contains("unchanged", _output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        Assert.Single(Directory.GetFiles(Path.Combine(Root, "meshes")));
+    }
+
+    [Fact]
+    public void RoadWithoutAMeshReferenceUsesTheDefaultFileAndSaysWhereToPointTheScene()
+    {
+        Write("scenes/Sketch.scene.json", RoadScene
+            .Replace("\"_mesh\": \"meshes/Level1_road.asset.json\"", "\"_primitive\": \"None\"", StringComparison.Ordinal)
+            .Replace(", \"mesh\": \"meshes/Level1_road.asset.json\"", string.Empty, StringComparison.Ordinal));
+
+        // Not in the build: authoring works on scenes in progress too.
+        Assert.Equal(AuthoringCommands.Ok, Run("road", "Sketch"));
+        Assert.True(File.Exists(Path.Combine(Root, "meshes", "Sketch_road.asset.json")));
+        Assert.Contains("note: scenes/Sketch.scene.json does not refer to meshes/Sketch_road.asset.json yet", _output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RoadReportsAMissingScene()
+    {
+        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level9"));
+        var error = _error.ToString();
+        Assert.Contains("no scene 'Level9'", error, StringComparison.Ordinal);
+        Assert.Contains("scenes there: Level1, Menu", error, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, _output.ToString());
+    }
+
+    [Theory]
+    [InlineData("\"_anchors\": [[0, 0, 0]], \"_isClosed\": false", "the track path 'Track' has 1 anchor; a road needs at least 2")]
+    [InlineData("\"_anchors\": []", "the track path 'Track' has 0 anchors; a road needs at least 2")]
+    public void RoadRefusesAPathWithTooFewAnchors(string anchors, string message)
+    {
+        Write("scenes/Level1.scene.json", RoadScene.Replace(
+            "\"_anchors\": [[0, 0, 0], [10, 0, 5], [20, 0, 0], [10, 0, -8]], \"_isClosed\": true", anchors, StringComparison.Ordinal));
+        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level1"));
+        Assert.Contains($"scenes/Level1.scene.json: RoadMeshCreator on 'Road Builder': {message}", _error.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(Root, "meshes", "Level1_road.asset.json")));
+    }
+
+    [Theory]
+    [InlineData("\"settings\": \"tracks/Road.asset.json\",", "settings is not set")]
+    [InlineData("\"pathCreator\": \"#track:PathCreator\",", "pathCreator is not set")]
+    public void RoadNamesAMissingPartner(string removed, string message)
+    {
+        Write("scenes/Level1.scene.json", RoadScene.Replace(removed, string.Empty, StringComparison.Ordinal));
+        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level1"));
+        Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RoadNeedsARoadBuilderAndALoadableScene()
+    {
+        Assert.Equal(AuthoringCommands.Failed, Run("road", "Menu"));
+        Assert.Contains("scenes/Menu.scene.json: the scene has no RoadMeshCreator", _error.ToString(), StringComparison.Ordinal);
+
+        Write("scenes/Broken.scene.json", "{ \"objects\": [ ");
+        Assert.Equal(AuthoringCommands.Failed, Run("road", "Broken"));
+        Assert.Contains("scene 'Broken' could not be loaded", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TrackPrintsThePointsAndTheirCount()
+    {
+        Write("scenes/Curve.scene.json", """
+            {
+              "objects": [
+                { "id": "anchors", "name": "Anchors", "children": [
+                  { "name": "A", "transform": { "position": [0, 0, 0] } },
+                  { "name": "B", "transform": { "position": [4, 0, 0] } },
+                  { "name": "C", "transform": { "position": [8, 0, 2.5] } } ] },
+                { "name": "Builder", "components": [ { "type": "TrackBuilder", "fields": { "trackParent": "#anchors", "stepsPerSegment": 2 } } ] }
+              ]
+            }
+            """);
+        Assert.Equal(AuthoringCommands.Ok, Run("track", "Curve"));
+        var lines = _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        Assert.Equal("0, 0, 0", lines[0]);
+        Assert.Equal("4, 0, 0", lines[2]); // the middle anchor at time ½ of the quadratic
+        Assert.Equal("4 track points from 3 anchors (TrackBuilder on 'Builder')", lines[4]);
+        Assert.Equal(string.Empty, _error.ToString());
+    }
+
+    [Theory]
+    [InlineData("\"children\": [ { \"name\": \"A\" } ]", "trackParent 'Anchors' has 1 anchor; a track needs at least 2")]
+    [InlineData("\"children\": []", "trackParent 'Anchors' has 0 anchors; a track needs at least 2")]
+    public void TrackRefusesTooFewAnchors(string children, string message)
+    {
+        Write("scenes/Curve.scene.json", $$"""
+            { "objects": [
+                { "id": "anchors", "name": "Anchors", {{children}} },
+                { "name": "Builder", "components": [ { "type": "TrackBuilder", "fields": { "trackParent": "#anchors" } } ] } ] }
+            """);
+        Assert.Equal(AuthoringCommands.Failed, Run("track", "Curve"));
+        Assert.Contains($"scenes/Curve.scene.json: TrackBuilder on 'Builder': {message}", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TrackReportsAMissingSceneOrBuilder()
+    {
+        Assert.Equal(AuthoringCommands.Failed, Run("track", "Nowhere"));
+        Assert.Contains("no scene 'Nowhere'", _error.ToString(), StringComparison.Ordinal);
+
+        Assert.Equal(AuthoringCommands.Failed, Run("track", "Menu"));
+        Assert.Contains("the scene has no TrackBuilder", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("road")]
+    [InlineData("paint", "Level1")]
+    [InlineData("road", "Level1", "extra")]
+    public void UnknownCommandLinesShowTheUsage(params string[] args)
+    {
+        Assert.Equal(AuthoringCommands.Usage, Run(args));
+        Assert.Contains("usage: driftpaint author road <scene>", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingContentFolderIsReported()
+    {
+        var code = AuthoringCommands.Run(["road", "Level1"], _output, _error, Path.Combine(Root, "nothing-here"));
+        Assert.Equal(AuthoringCommands.Failed, code);
+        Assert.Contains("does not exist", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ContentRootIsFoundFromTheRepositoryOrInsideIt()
+    {
+        var repo = Path.Combine(Root, "repo");
+        Directory.CreateDirectory(Path.Combine(repo, "content", "scenes"));
+        File.WriteAllText(Path.Combine(repo, "content", "build.json"), "{ \"scenes\": [] }");
+        Directory.CreateDirectory(Path.Combine(repo, "src", "Game"));
+
+        var expected = Path.GetFullPath(Path.Combine(repo, "content"));
+        Assert.Equal(expected, AuthoringCommands.FindContentRoot(Path.Combine(repo, "src", "Game")));
+        Assert.Equal(expected, AuthoringCommands.FindContentRoot(Path.Combine(repo, "content", "scenes")));
+    }
+}
