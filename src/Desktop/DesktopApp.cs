@@ -1,3 +1,4 @@
+using _Project;
 using Desktop.CommandLine;
 using Desktop.Hosting;
 using Engine.Core;
@@ -28,6 +29,11 @@ public static class DesktopApp
         Func<string, string?> environment,
         Action<World>? observeWorld)
     {
+        if (args.Count > 0 && args[0] == "author")
+        {
+            return Author(args, output, error);
+        }
+
         var parsed = CommandLineParser.Parse(args);
         if (parsed.Options is not { } options)
         {
@@ -66,7 +72,7 @@ public static class DesktopApp
 
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = new World(new WorldOptions { Seed = seed, StateDir = folders.StateDir });
         var errors = new ErrorTally();
         world.Log.AddSink(errors.Count);
         world.Log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
@@ -75,9 +81,10 @@ public static class DesktopApp
         try
         {
             world.Log.Info(
-                $"driftpaint {(options.Headless ? "headless" : "window")} run, seed {seed}, " +
+                $"driftpaint {(options.Headless ? "headless" : "window")} run{(options.Autoplay ? " (autopilot)" : "")}, seed {seed}, " +
                 $"data folder {folders.DataDir}, log {logFile?.Path ?? "(none)"}");
 
+            world.RunStartupSteps();
             if (StartScene.Load(world, options) is { } sceneProblem)
             {
                 world.Log.Error(sceneProblem);
@@ -85,16 +92,17 @@ public static class DesktopApp
             }
 
             observeWorld?.Invoke(world);
+            var autopilot = options.Autoplay ? new Autopilot() : null;
             FrameStats stats;
             if (options.Headless)
             {
-                var host = new HeadlessHost(world, new HeadlessHostOptions { Script = script });
+                var host = new HeadlessHost(world, new HeadlessHostOptions { Script = script, InputSource = autopilot });
                 host.Run(options.Frames ?? 0);
                 stats = host.Stats;
             }
             else
             {
-                var driver = new FrameDriver(world, new RealFrameClock()) { Script = script };
+                var driver = new FrameDriver(world, new RealFrameClock()) { Script = script, InputSource = autopilot };
                 var host = new WindowHost(new WindowHostOptions
                 {
                     Fps = options.Fps,
@@ -155,6 +163,22 @@ public static class DesktopApp
     }
 
     // Without --seed every run differs, as a player expects; the seed goes to the log so a run can be replayed.
+    /// <summary>
+    /// `driftpaint author VERB ...`: the level-authoring steps, run on the repository's content/ (found from the
+    /// working directory), never on the copy next to the executable.
+    /// </summary>
+    private static int Author(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var rest = args.Skip(1).ToArray();
+        string? contentRoot = _Project.AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        if (contentRoot is null)
+        {
+            return Refuse(error, ExitCodes.Failed, "no content/ folder here or above: run from the repository");
+        }
+
+        return _Project.AuthoringCommands.Run(rest, output, error, contentRoot);
+    }
+
     private static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
     private static int Refuse(TextWriter error, int code, string reason)
