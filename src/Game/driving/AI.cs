@@ -1,0 +1,21 @@
+using Engine.Core;
+
+namespace _Project;
+
+/// <summary>Steers a computer-driven car at random: left, straight or right, drawn anew every frame.</summary>
+public sealed class AI : Component
+{
+    internal CarController? car;
+
+    protected internal override void Start()
+    {
+        car = GetComponent<CarController>();
+        if (car is null)
+        {
+            Log.Error($"AI on '{Name}': no CarController on the same object; steering is off");
+            Enabled = false;
+        }
+    }
+
+    protected internal override void Update() => car!.steer(Random.Range(-1, 2));
+}

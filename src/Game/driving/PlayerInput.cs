@@ -1,0 +1,52 @@
+using _Common.Feedbacks.Haptics;
+using Engine.Core;
+
+namespace _Project;
+
+/// <summary>
+/// Steers the car on the same object from the primary pointer: held on the left half of the screen steers left,
+/// anywhere else on the screen steers right, and no press steers straight. A light haptic tick marks the start of
+/// each press.
+/// </summary>
+public sealed class PlayerInput : Component
+{
+    internal CarController? car;
+    public HapticEvent? haptic;
+
+    protected internal override void Start()
+    {
+        car = GetComponent<CarController>();
+        if (car is null)
+        {
+            Log.Error($"PlayerInput on '{Name}': no CarController on the same object; steering is off");
+            Enabled = false;
+            return;
+        }
+
+        if (haptic is null)
+        {
+            Log.Error($"PlayerInput on '{Name}': haptic is not set; presses give no haptic tick");
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.PointerDown)
+        {
+            haptic?.Invoke(HapticType.Selection);
+        }
+
+        car!.steer(steeringValue());
+    }
+
+    /// <summary>The half width is read every frame so that turning the phone or resizing the window counts at once.</summary>
+    private float steeringValue()
+    {
+        if (!Input.PointerHeld)
+        {
+            return 0f;
+        }
+
+        return Input.PointerPosition.X < Input.ScreenWidth / 2f ? -1f : 1f;
+    }
+}
