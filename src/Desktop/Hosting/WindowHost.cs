@@ -65,6 +65,7 @@ public sealed class WindowHost
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             world.Input.SetScreenSize(_options.PortraitWidth, _options.PortraitHeight);
             world.Draw = DrawWorld;
+            using var haptics = Desktop.Haptics.SoundHapticOutput.Install(world);
             return Loop(driver);
         }
         finally
@@ -89,7 +90,8 @@ public sealed class WindowHost
             HandleWindowKeys();
             var letterbox = Letterbox.Fit(
                 Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
-            if (driver.Script is null)
+            // A script or the autopilot plays instead of the device; mixing in the device would break their presses.
+            if (driver.Script is null && driver.InputSource is null)
             {
                 _device.Poll(world.Input, letterbox);
             }

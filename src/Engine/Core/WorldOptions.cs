@@ -21,6 +21,18 @@ public sealed class WorldOptions
     /// </summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// Folder of the run's log and analytics report (see Engine.Storage.DataFolders). Null keeps the analytics
+    /// report in memory only, which is what tests want.
+    /// </summary>
+    public string? StateDir { get; init; }
+
+    /// <summary>
+    /// The wall clock: dates in reports and waits measured in real time (an advertising cool-down). Tests give a
+    /// clock they move by hand; game time is <see cref="World.Time"/>, not this.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Create an empty, loaded scene at start so objects can be made in code at once.</summary>
     public bool CreateDefaultScene { get; init; } = true;
 }

@@ -31,6 +31,16 @@ public sealed class TypeRegistry
         _log = log;
     }
 
+    /// <summary>The assemblies whose classes are registered (the engine and the game from the start).</summary>
+    internal IReadOnlyList<Assembly> Assemblies
+    {
+        get
+        {
+            EnsureDefaults();
+            return _assemblies;
+        }
+    }
+
     /// <summary>Registers every component and data-asset class of an assembly.</summary>
     public void RegisterAssembly(Assembly assembly)
     {

@@ -1,0 +1,27 @@
+using Engine.Core;
+using Tarvell.PellumSDK;
+using Tarvell.PellumSDK.Analytics;
+
+namespace _Project;
+
+/// <summary>
+/// Reports a level's life to the publisher's analytics: its start, and at its end whether it was passed or failed
+/// with the covered share in percent. The level is the build index of the active scene, looked up at each call,
+/// so a restarted level reports a new start on the same record.
+/// </summary>
+public class InGameAnalytics : Component
+{
+    /// <summary>The level started (the HUD calls this on its first frame).</summary>
+    public void SendLevelStart() => GetLevel().ProgressionStart();
+
+    /// <summary>The level was passed with <paramref name="progress"/> (0..1) of the track covered.</summary>
+    public void SendLevelWon(float progress) => GetLevel().ProgressionComplete().Progression(Percentage(progress));
+
+    /// <summary>The level was lost with <paramref name="progress"/> (0..1) of the track covered.</summary>
+    public void SendLevelLoss(float progress) => GetLevel().ProgressionFailed().Progression(Percentage(progress));
+
+    /// <summary>A share 0..1 in whole percent, halves to the even neighbour (0.125 gives 12).</summary>
+    internal static int Percentage(float progress) => MathUtil.RoundToInt(progress * 100f);
+
+    private ILevel GetLevel() => TarvellSDK.Analytics.GetLevel(World.Scenes.ActiveScene?.BuildIndex ?? -1);
+}
