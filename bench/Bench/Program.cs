@@ -15,7 +15,8 @@ public static class Program
             .Concat(PhysicsBenchmarks.All())
             .Concat(VariableBenchmarks.All())
             .Concat(TweenBenchmarks.All())
-            .Concat(UiBenchmarks.All());
+            .Concat(UiBenchmarks.All())
+            .Concat(PaintingBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>
     [

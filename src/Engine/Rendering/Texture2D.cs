@@ -141,6 +141,13 @@ public sealed class Texture2D : DataAsset
         pixels[WrapIndex(y, _height) * _width + WrapIndex(x, _width)] = Clamped(color);
     }
 
+    /// <summary>Sets every pixel of row <paramref name="y"/> to one colour; the row wraps as <see cref="SetPixel"/>'s does.</summary>
+    public void FillRow(int y, Color color)
+    {
+        var pixels = EnsurePixels();
+        pixels.AsSpan(WrapIndex(y, _height) * _width, _width).Fill(Clamped(color));
+    }
+
     /// <summary>Replaces the whole CPU copy; the span must hold exactly Width x Height colours.</summary>
     public void SetPixels(ReadOnlySpan<Color> colors)
     {

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -8,11 +8,11 @@ namespace _Project;
 /// Paints the two coverage textures of a <see cref="ProgressionChecker"/> without touching every pixel of the time
 /// texture on every painting.
 /// <para>
-/// Painting always fills whole rows, so a row of the time texture is normally one colour, and only rows whose grey
-/// level still moves need work when the texture ages: a row that has gone clear, or whose value no longer changes
-/// under ageing (saturated at white, say), is left alone. Each such "live" row keeps its value here; ageing updates
-/// the values and <see cref="EndPass"/> writes the rows that changed, once per painting pass. The coverage texture
-/// is written when a row first turns white, and the covered-row count is kept as rows turn.
+/// Painting always fills whole rows, so a row of the time texture is normally one colour, kept here as one value.
+/// Only "live" rows need work when the texture ages: a row that is clear, or whose value ageing no longer changes
+/// (saturated at white, say), is left alone. Ageing updates the live rows' values, and <see cref="EndPass"/> writes
+/// the rows that changed, once per painting pass. The coverage texture is written when a row first turns white, and
+/// the covered-row count is kept as rows turn.
 /// </para>
 /// <para>
 /// The textures come out exactly, bit for bit, as if every painting had read and written every pixel: the same
@@ -65,9 +65,6 @@ internal sealed class TrackCoverage
     /// <summary>Rows of the coverage texture whose first pixel is white.</summary>
     public int CoveredRows { get; private set; }
 
-    /// <summary>Rows of the time texture that ageing can still change (for tests and benchmarks).</summary>
-    internal int LiveRows => _liveCount;
-
     /// <summary>Starts a painting pass; rereads both textures if anyone else changed them since the last pass.</summary>
     public void BeginPass()
     {
@@ -113,16 +110,11 @@ internal sealed class TrackCoverage
     /// <summary>Ends a painting pass: writes the time texture's rows that changed during it.</summary>
     public void EndPass()
     {
-        int width = _time.Width;
         for (int k = 0; k < _dirtyCount; k++)
         {
             int row = _dirty[k];
             _isDirty[row] = false;
-            var value = _value[row];
-            for (int x = 0; x < width; x++)
-            {
-                _time.SetPixel(x, row, value);
-            }
+            _time.FillRow(row, _value[row]);
         }
 
         _dirtyCount = 0;
@@ -137,11 +129,7 @@ internal sealed class TrackCoverage
             return;
         }
 
-        for (int x = 0; x < _track.Width; x++)
-        {
-            _track.SetPixel(x, row, Color.White);
-        }
-
+        _track.FillRow(row, Color.White);
         _allWhite[row] = true;
         if (!_countsWhite[row])
         {
@@ -313,13 +301,7 @@ internal sealed class TrackCoverage
             var row = trackPixels.Slice(y * trackWidth, trackWidth);
             _countsWhite[y] = row[0] == Color.White;
             CoveredRows += _countsWhite[y] ? 1 : 0;
-            bool allWhite = true;
-            for (int x = 0; x < trackWidth && allWhite; x++)
-            {
-                allWhite = SameBits(row[x], Color.White);
-            }
-
-            _allWhite[y] = allWhite;
+            _allWhite[y] = OneColour(row) && SameBits(row[0], Color.White);
         }
 
         var timePixels = _time.Pixels;
@@ -330,17 +312,10 @@ internal sealed class TrackCoverage
             var row = timePixels.Slice(y * timeWidth, timeWidth);
             _isDirty[y] = false;
             _livePlace[y] = -1;
-            bool uniform = wholeRows;
-            bool anyNotClear = false;
-            for (int x = 0; x < timeWidth; x++)
-            {
-                uniform &= SameBits(row[x], row[0]);
-                anyNotClear |= !IsClear(row[x]);
-            }
-
+            bool uniform = wholeRows && OneColour(row);
             _mixed[y] = !uniform;
             _value[y] = row[0];
-            if (anyNotClear)
+            if (uniform ? !IsClear(row[0]) : AnyNotClear(row))
             {
                 AddLive(y);
             }
@@ -367,10 +342,29 @@ internal sealed class TrackCoverage
         return m < 0 ? m + height : m;
     }
 
+    /// <summary>Whether every pixel of the row has the same bits: the row equals itself shifted by one pixel.</summary>
+    private static bool OneColour(ReadOnlySpan<Color> row)
+    {
+        var bits = MemoryMarshal.Cast<Color, int>(row);
+        return bits[4..].SequenceEqual(bits[..^4]);
+    }
+
+    private static bool AnyNotClear(ReadOnlySpan<Color> row)
+    {
+        foreach (var pixel in row)
+        {
+            if (!IsClear(pixel))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool IsClear(Color c) => c == Color.Clear;
 
     /// <summary>What a texture keeps of a colour written to it: every channel clamped to 0..1.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color Stored(Color c) =>
         new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
 

@@ -1,0 +1,367 @@
+using System.Numerics;
+using _Common.Feedbacks.Haptics;
+using Engine.Core;
+using Engine.Paths;
+using Engine.Rendering;
+
+namespace _Project;
+
+/// <summary>
+/// The rule keeper of a level, on the player's car. Its drawers paint the track's coverage texture, one row per
+/// slice of the track's length, whenever they pass within <see cref="maxDist"/> of the track path; the covered share
+/// of rows is the progress, which earns up to three stars and wins the level at <see cref="winPercentage"/>. Fuel
+/// drains with the car's speed and ends the level when it runs out. The first drawer's path is recorded and drawn
+/// as the trail line, and dust and a light haptic tick mark newly covered track.
+/// <para>
+/// Every frame: the fuel drains (Update). After every Update (LateUpdate): a path point is recorded every
+/// <see cref="drawPointDelay"/> seconds, a painting pass is made every <see cref="drawTrackDelay"/> seconds, and
+/// while <see cref="active"/> the HUD gets the fuel and the trail line the recorded path.
+/// </para>
+/// </summary>
+public sealed class ProgressionChecker : Component
+{
+    public bool isPlayer;
+    public Transform?[] drawers = Array.Empty<Transform?>();
+    public LineRenderer? line;
+    public float drawPointDelay = 0.25f;
+    public float drawTrackDelay = 0.025f;
+    public Texture2D? trackTex;
+    public Texture2D? trackTimeTex;
+    public float drawAlphaStart = 0.1f;
+    public float drawAlphaAdd = 0.1f;
+    public ParticleEmitter?[] drawPartics = Array.Empty<ParticleEmitter?>();
+    public float maxDist = 1f;
+    public int brushSize = 4;
+    public float winPercentage = 0.9f;
+    public float fuelDrainSpd = 1f;
+    public float percentStar1 = 0.333f;
+    public float percentStar2 = 0.666f;
+    public float percentStar3 = 1f;
+    public HapticEvent? haptic;
+    public float hapticDelay = 0.05f;
+
+    internal PathCreator? path;
+    internal CarController? car;
+    internal PlayerInput? input;
+    internal UIManager? ui;
+
+    // Sized for a few minutes of driving at four points a second, so a level's frames do not grow it.
+    internal readonly List<Vector3> drivenPath = new(1024);
+    internal float timerPoint;
+    internal float timerTrack;
+    internal float timerHaptic;
+    internal int brushHalf;
+    internal float fuel = 1f;
+    internal float progress;
+    internal bool gameOver;
+    internal int stars;
+    internal Color drawAlphaBase;
+    internal Color drawAlphaAddCol;
+
+    private TrackCoverage? _coverage;
+
+    /// <summary>Painting, path recording and HUD updates run only while true. The HUD turns it on after the countdown.</summary>
+    public bool active { get; set; } = true;
+
+    /// <summary>Where progress, fuel, stars and the end of the level are reported; the HUD unless a test sets another.</summary>
+    internal ICoverageReport? Report { get; set; }
+
+    protected internal override void Start()
+    {
+        path = FindObjectOfType<PathCreator>();
+        car = GetComponent<CarController>();
+        input = GetComponent<PlayerInput>();
+        ui = FindObjectOfType<UIManager>();
+        Report ??= ui;
+        reportMissingParts();
+
+        brushHalf = MathUtil.RoundToInt(brushSize * 0.5f);
+        drawAlphaBase = new Color(drawAlphaStart, drawAlphaStart, drawAlphaStart, drawAlphaStart);
+        drawAlphaAddCol = new Color(drawAlphaAdd, drawAlphaAdd, drawAlphaAdd, drawAlphaAdd);
+
+        if (texturesUsable())
+        {
+            _coverage = new TrackCoverage(trackTex!, trackTimeTex!);
+        }
+
+        if (isPlayer)
+        {
+            if (trackTex is not null)
+            {
+                trackTex.Fill(Color.Clear);
+                trackTex.Apply();
+            }
+
+            if (trackTimeTex is not null)
+            {
+                trackTimeTex.Fill(Color.Clear);
+                trackTimeTex.Apply();
+            }
+
+            Report?.setProgress(0f);
+            Report?.setFuel(fuel);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var body = car is not null ? car.rb : null;
+        if (EngineObject.Alive(body))
+        {
+            fuel -= fuelDrainSpd * Time.DeltaTime * body!.Velocity.Length();
+        }
+
+        fuel = MathUtil.Clamp(fuel, 0f, 1f);
+        if (fuel <= 0f && isPlayer)
+        {
+            finish();
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        timerPoint += dt;
+        timerTrack += dt;
+        timerHaptic += dt;
+
+        if (timerPoint >= drawPointDelay && active)
+        {
+            timerPoint = 0f;
+            var first = firstDrawer();
+            if (first is not null)
+            {
+                drivenPath.Add(first.Position);
+            }
+        }
+
+        if (timerTrack >= drawTrackDelay)
+        {
+            timerTrack = 0f;
+            paintTrack();
+        }
+
+        if (!active)
+        {
+            return;
+        }
+
+        Report?.setFuel(fuel);
+        if (EngineObject.Alive(line))
+        {
+            line!.PositionCount = drivenPath.Count;
+            for (int i = 0; i < drivenPath.Count; i++)
+            {
+                line.SetPosition(i, drivenPath[i]);
+            }
+        }
+    }
+
+    /// <summary>Ends the level, once: stops the input and the car and hands the HUD the results.</summary>
+    public void finish()
+    {
+        if (gameOver)
+        {
+            return;
+        }
+
+        gameOver = true;
+        active = false;
+        if (EngineObject.Alive(input))
+        {
+            input!.Enabled = false;
+        }
+
+        if (EngineObject.Alive(car))
+        {
+            car!.active = false;
+            car.steer(0f);
+        }
+
+        var pathOffset = EngineObject.Alive(path) ? path!.Transform.Position : Vector3.Zero;
+        Report?.gameOver(stars, progress, drivenPath, pathOffset);
+    }
+
+    /// <summary>One painting pass: a painting at every drawer, in array order.</summary>
+    internal void paintTrack()
+    {
+        _coverage?.BeginPass();
+        var list = drawers ?? Array.Empty<Transform?>();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var drawer = list[i];
+            if (EngineObject.Alive(drawer))
+            {
+                paintAt(drawer!.Position);
+            }
+        }
+
+        _coverage?.EndPass();
+    }
+
+    private void paintAt(Vector3 w)
+    {
+        var trackPath = EngineObject.Alive(path) ? path!.Path : null;
+        var p = trackPath is not null ? trackPath.GetClosestPointOnPath(w) : w;
+        bool newly = false;
+        if (active && trackPath is not null && _coverage is not null && Vector3.Distance(w, p) <= maxDist)
+        {
+            float length = trackPath.Length;
+            float f = length > 0f ? trackPath.GetClosestDistanceAlongPath(p) / length : 0f;
+            int c = MathUtil.RoundToInt(f * trackTex!.Height);
+            newly = _coverage.Paint(c - brushHalf, brushSize, drawAlphaBase);
+            trackTex.Apply();
+            updateProgress();
+        }
+
+        var emitters = drawPartics ?? Array.Empty<ParticleEmitter?>();
+        for (int i = 0; i < emitters.Length; i++)
+        {
+            if (EngineObject.Alive(emitters[i]))
+            {
+                emitters[i]!.Emitting = newly;
+            }
+        }
+
+        if (newly)
+        {
+            if (timerHaptic >= hapticDelay)
+            {
+                timerHaptic = 0f;
+                haptic?.Invoke(HapticType.Selection);
+            }
+
+            if (emitters.Length > 0 && EngineObject.Alive(emitters[0]))
+            {
+                emitters[0]!.Transform.Position = p;
+            }
+        }
+
+        if (_coverage is not null)
+        {
+            _coverage.Age(drawAlphaAddCol);
+            trackTimeTex!.Apply();
+        }
+    }
+
+    private void updateProgress()
+    {
+        progress = (float)_coverage!.CoveredRows / trackTex!.Height;
+        Report?.setProgress(progress);
+
+        int n = progress >= percentStar3 ? 3 : progress >= percentStar2 ? 2 : progress >= percentStar1 ? 1 : 0;
+        if (n != stars)
+        {
+            Report?.gainedStar(n);
+        }
+
+        stars = n;
+        if (progress >= winPercentage)
+        {
+            finish();
+        }
+    }
+
+    private Transform? firstDrawer()
+    {
+        var list = drawers;
+        return list is { Length: > 0 } && EngineObject.Alive(list[0]) ? list[0] : null;
+    }
+
+    private bool texturesUsable()
+    {
+        if (trackTex is null || trackTimeTex is null)
+        {
+            return false;
+        }
+
+        if (ReferenceEquals(trackTex, trackTimeTex))
+        {
+            Log.Error($"ProgressionChecker on '{Name}': trackTex and trackTimeTex are the same texture; the track is not painted");
+            return false;
+        }
+
+        if (trackTex.Width != trackTimeTex.Width || trackTex.Height != trackTimeTex.Height)
+        {
+            Log.Error($"ProgressionChecker on '{Name}': trackTimeTex is {trackTimeTex.Width} x {trackTimeTex.Height} but " +
+                $"trackTex is {trackTex.Width} x {trackTex.Height}; the two should be the same size");
+        }
+
+        return true;
+    }
+
+    /// <summary>A level must give the checker its partners; each one missing is reported, and what needs it is skipped.</summary>
+    private void reportMissingParts()
+    {
+        string who = $"ProgressionChecker on '{Name}'";
+        if (path is null)
+        {
+            Log.Error($"{who}: no PathCreator in the loaded scenes; the track is not painted");
+        }
+
+        if (car is null)
+        {
+            Log.Error($"{who}: no CarController on the same object; fuel does not drain");
+        }
+
+        if (input is null && isPlayer)
+        {
+            Log.Error($"{who}: no PlayerInput on the same object; steering is not stopped when the level ends");
+        }
+
+        if (Report is null)
+        {
+            Log.Error($"{who}: no UIManager in the loaded scenes; progress, fuel and the end of the level are not shown");
+        }
+
+        if (trackTex is null)
+        {
+            Log.Error($"{who}: trackTex is not set; the track is not painted");
+        }
+
+        if (trackTimeTex is null)
+        {
+            Log.Error($"{who}: trackTimeTex is not set; the track is not painted");
+        }
+
+        if (drawers is null || drawers.Length == 0)
+        {
+            Log.Error($"{who}: drawers is empty; nothing is painted and no path is recorded");
+        }
+        else
+        {
+            for (int i = 0; i < drawers.Length; i++)
+            {
+                if (!EngineObject.Alive(drawers[i]))
+                {
+                    Log.Error($"{who}: drawers[{i}] is not set; it paints nothing");
+                }
+            }
+        }
+
+        if (drawPartics is null || drawPartics.Length == 0)
+        {
+            Log.Error($"{who}: drawPartics is empty; covering new track shows no dust");
+        }
+        else
+        {
+            for (int i = 0; i < drawPartics.Length; i++)
+            {
+                if (!EngineObject.Alive(drawPartics[i]))
+                {
+                    Log.Error($"{who}: drawPartics[{i}] is not set; it is skipped");
+                }
+            }
+        }
+
+        if (haptic is null)
+        {
+            Log.Error($"{who}: haptic is not set; covering new track gives no haptic tick");
+        }
+
+        if (line is null)
+        {
+            Log.Error($"{who}: line is not set; the driven path is not drawn");
+        }
+    }
+}
