@@ -46,6 +46,12 @@ public static class DesktopApp
             return ExitCodes.Ok;
         }
 
+        if (options.Edit is not null)
+        {
+            // The scene is opened before the display is checked, so a wrong name is told as such anywhere.
+            return Editing.EditMode.Run(options, output, error, environment);
+        }
+
         if (!options.Headless && DisplayCheck.Problem(environment) is { } noDisplay)
         {
             return Refuse(error, ExitCodes.Failed, noDisplay);
@@ -72,7 +78,7 @@ public static class DesktopApp
 
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
-        var world = new World(new WorldOptions { Seed = seed, StateDir = folders.StateDir });
+        var world = new World(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir });
         var errors = new ErrorTally();
         world.Log.AddSink(errors.Count);
         world.Log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
@@ -162,7 +168,6 @@ public static class DesktopApp
         }
     }
 
-    // Without --seed every run differs, as a player expects; the seed goes to the log so a run can be replayed.
     /// <summary>
     /// `driftpaint author VERB ...`: the level-authoring steps, run on the repository's content/ (found from the
     /// working directory), never on the copy next to the executable.
@@ -176,9 +181,16 @@ public static class DesktopApp
             return Refuse(error, ExitCodes.Failed, "no content/ folder here or above: run from the repository");
         }
 
+        // The autopilot's report plays the levels; the other verbs build level data.
+        if (rest.Length > 0 && rest[0] == "report")
+        {
+            return AutopilotReport.Run(output, error, contentRoot, rest[1..]);
+        }
+
         return _Project.AuthoringCommands.Run(rest, output, error, contentRoot);
     }
 
+    // Without --seed every run differs, as a player expects; the seed goes to the log so a run can be replayed.
     private static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
     private static int Refuse(TextWriter error, int code, string reason)

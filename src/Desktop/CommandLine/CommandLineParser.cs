@@ -27,11 +27,16 @@ public static class CommandLineParser
           --data-dir DIR          keep saves, the log and reports in DIR
                                   (default: $XDG_DATA_HOME/driftpaint and $XDG_STATE_HOME/driftpaint)
           --input FILE            drive the pointer and keys from an input script instead of the player
+          --autoplay              the autopilot plays: it holds the left or right half of the screen to
+                                  drive along the track (and presses away the first level's hint)
           --stats                 print one line of frame-time figures on exit
           --screenshot FILE       window only: save a frame of the game as a PNG and exit
           --screenshot-frame N    which frame --screenshot saves (default 30)
           --fps N                 window only: frame cap; 0 is uncapped with vsync off (default: the monitor's rate)
           --debug-draw            window only: draw every scene object as a marker seen from above
+          --edit SCENE            window only: edit the track of SCENE (a name, or its .scene.json file) in the
+                                  repository's content/: drag, add and remove anchors, Ctrl+S saves the scene
+                                  and its baked road (with --frames, --fps, --screenshot, --screenshot-frame)
           -h, --help              show this help
 
         In the window: hold the left mouse button (or touch) on a half of the screen to steer, or hold the
@@ -72,8 +77,8 @@ public static class CommandLineParser
             }
 
             bool takesValue = name is "--frames" or "--level" or "--scene" or "--seed" or "--data-dir" or "--input"
-                or "--screenshot" or "--screenshot-frame" or "--fps";
-            bool isFlag = name is "--headless" or "--stats" or "--debug-draw";
+                or "--screenshot" or "--screenshot-frame" or "--fps" or "--edit";
+            bool isFlag = name is "--headless" or "--stats" or "--debug-draw" or "--autoplay";
             if (!takesValue && !isFlag)
             {
                 return Fail($"unknown option '{name}'");
@@ -90,6 +95,7 @@ public static class CommandLineParser
                 {
                     "--headless" => o with { Headless = true },
                     "--stats" => o with { Stats = true },
+                    "--autoplay" => o with { Autoplay = true },
                     _ => o with { DebugDraw = true },
                 };
                 continue;
@@ -137,6 +143,9 @@ public static class CommandLineParser
                 case "--screenshot":
                     o = o with { Screenshot = Text(name, value, ref problem) };
                     break;
+                case "--edit":
+                    o = o with { Edit = Text(name, value, ref problem) };
+                    break;
             }
 
             if (problem is not null)
@@ -151,9 +160,19 @@ public static class CommandLineParser
 
     private static string? Conflict(DesktopOptions o)
     {
+        if (o.Edit is not null && EditConflict(o) is { } other)
+        {
+            return $"{other} has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)";
+        }
+
         if (o.Level is not null && o.Scene is not null)
         {
             return "--level and --scene both choose the first scene; give one of them";
+        }
+
+        if (o.Autoplay && o.InputScript is not null)
+        {
+            return "--autoplay and --input both drive the pointer; give one of them";
         }
 
         if (o.Headless)
@@ -192,6 +211,19 @@ public static class CommandLineParser
 
         return null;
     }
+
+    // The editor opens the one scene it edits, in a window, and plays nothing.
+    private static string? EditConflict(DesktopOptions o) =>
+        o.Headless ? "--headless" :
+        o.Level is not null ? "--level" :
+        o.Scene is not null ? "--scene" :
+        o.InputScript is not null ? "--input" :
+        o.Autoplay ? "--autoplay" :
+        o.DebugDraw ? "--debug-draw" :
+        o.Seed is not null ? "--seed" :
+        o.DataDir is not null ? "--data-dir" :
+        o.Stats ? "--stats" :
+        null;
 
     private static int? Integer(string name, string value, int minimum, ref string? problem)
     {

@@ -39,4 +39,10 @@ public sealed record DesktopOptions
 
     /// <summary>An input script file that drives the pointer and keys instead of the player.</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>The autopilot plays instead of the player, holding the halves of the screen as a thumb would.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Open this scene in the track editor instead of playing (window only).</summary>
+    public string? Edit { get; init; }
 }

@@ -4,9 +4,9 @@ using Engine.Core;
 namespace Engine.Hosting;
 
 /// <summary>
-/// The loop both hosts share: ask the clock how long the frame is, feed the input script (if any), step the
-/// world, and record how long each frame took. The host adds what it alone knows (the window's device input and
-/// presenting the picture) around <see cref="RunFrame"/>.
+/// The loop both hosts share: ask the clock how long the frame is, feed the input script and the input source
+/// (if any), step the world, and record how long each frame took. The host adds what it alone knows (the window's
+/// device input and presenting the picture) around <see cref="RunFrame"/>.
 /// </summary>
 /// <remarks>
 /// A frame's recorded time runs from the start of one <see cref="RunFrame"/> to the start of the next, so in the
@@ -28,6 +28,12 @@ public sealed class FrameDriver
     /// <summary>When set, drives the pointer and keys before each frame instead of a device.</summary>
     public InputScript? Script { get; set; }
 
+    /// <summary>
+    /// When set, writes the input before each frame, after <see cref="Script"/>. Give the pointer to one of the
+    /// two: a second write in the same frame would take the first one's press for the previous frame's.
+    /// </summary>
+    public IFrameInput? InputSource { get; set; }
+
     public FrameStats Stats { get; } = new();
 
     /// <summary>Frames run so far.</summary>
@@ -44,6 +50,7 @@ public sealed class FrameDriver
         _frameStart = now;
         float seconds = _clock.NextFrameSeconds();
         Script?.Apply(World.Time.FrameCount + 1, World.Time.UnscaledTimeAsDouble, World.Input);
+        InputSource?.Apply(World);
         World.Step(seconds);
         FramesRun++;
     }

@@ -13,7 +13,11 @@ public sealed class HeadlessHost
     public HeadlessHost(World world, HeadlessHostOptions? options = null)
     {
         _options = options ?? new HeadlessHostOptions();
-        Driver = new FrameDriver(world, new FixedFrameClock(_options.FrameSeconds)) { Script = _options.Script };
+        Driver = new FrameDriver(world, new FixedFrameClock(_options.FrameSeconds))
+        {
+            Script = _options.Script,
+            InputSource = _options.InputSource,
+        };
         world.Input.SetScreenSize(_options.ScreenWidth, _options.ScreenHeight);
     }
 

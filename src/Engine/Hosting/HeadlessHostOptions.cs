@@ -13,4 +13,7 @@ public sealed class HeadlessHostOptions
 
     /// <summary>The input of the run; without one the pointer is never pressed.</summary>
     public InputScript? Script { get; init; }
+
+    /// <summary>Plays in the player's place (an autopilot), after the script each frame.</summary>
+    public IFrameInput? InputSource { get; init; }
 }

@@ -30,9 +30,14 @@ public sealed class CommandLineParserTests
             },
             o);
 
-        var w = Parse("--scene=Sandbox", "--screenshot", "out.png", "--screenshot-frame=30", "--fps", "0", "--debug-draw", "--frames=30");
+        var w = Parse(
+            "--scene=Sandbox", "--screenshot", "out.png", "--screenshot-frame=30", "--fps", "0", "--debug-draw", "--frames=30",
+            "--autoplay");
         Assert.Equal(
-            new DesktopOptions { Scene = "Sandbox", Screenshot = "out.png", ScreenshotFrame = 30, Fps = 0, DebugDraw = true, Frames = 30 },
+            new DesktopOptions
+            {
+                Scene = "Sandbox", Screenshot = "out.png", ScreenshotFrame = 30, Fps = 0, DebugDraw = true, Frames = 30, Autoplay = true,
+            },
             w);
     }
 
@@ -59,6 +64,9 @@ public sealed class CommandLineParserTests
     [InlineData("--seed needs a whole number, not '99999999999'", "--seed", "99999999999")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--frames is given twice", "--frames", "1", "--frames=2")]
+    [InlineData("--autoplay takes no value", "--autoplay=on")]
+    [InlineData("--autoplay is given twice", "--autoplay", "--autoplay")]
+    [InlineData("--autoplay and --input both drive the pointer; give one of them", "--autoplay", "--input", "run.input")]
     [InlineData("--level and --scene both choose the first scene; give one of them", "--level", "1", "--scene", "Menu")]
     [InlineData("--headless needs --frames N (how many frames to run)", "--headless")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--frames", "9", "--screenshot", "a.png")]

@@ -179,7 +179,19 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
-    public void AnUnwritableLogFolderOnlyWarnsAndTheRunGoesOn()
+    public void TheStoresLiveInTheDataFolderAcrossRuns()
+    {
+        using var folder = new TempFolder();
+        string dir = folder.File("data");
+        Assert.Equal(ExitCodes.Ok, Run(["--headless", "--frames", "2", "--data-dir", dir]).ExitCode);
+        Assert.Equal(ExitCodes.Ok, Run(["--headless", "--frames", "2", "--data-dir", dir]).ExitCode);
+
+        var store = new Engine.Prefs.PlayerPrefsStore(dir, new Engine.Core.Log());
+        Assert.Equal(2, store.GetInt("SessionCount"));
+    }
+
+    [Fact]
+    public void AnUnwritableDataFolderIsReportedAndTheRunGoesOn()
     {
         using var folder = new TempFolder();
         // A file where the data folder should be: nothing can be created inside it.
@@ -187,7 +199,10 @@ public sealed class DesktopAppTests
         File.WriteAllText(blocked, "x");
 
         var r = Run(["--headless", "--frames", "3", "--data-dir", blocked]);
-        Assert.Equal(ExitCodes.Ok, r.ExitCode);
+        // The frames still run; the log falls back to the console, and the lost saves are an error the run reports.
+        Assert.Contains("finished after 3 frames", r.Output, StringComparison.Ordinal);
         Assert.Contains("[warning] cannot write the log file in " + blocked, r.Error, StringComparison.Ordinal);
+        Assert.Contains("Could not save " + Path.Combine(blocked, "player-prefs.json"), r.Error, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Failed, r.ExitCode);
     }
 }
