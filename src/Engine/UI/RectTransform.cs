@@ -259,8 +259,17 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Whether a screen point (pixels, y up) falls inside the rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint) =>
-        TryScreenToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
+    public bool ContainsScreenPoint(Vector2 screenPoint)
+    {
+        // A widget scaled to nothing (a hidden button waiting to pop in) covers no screen and must not take presses.
+        var scale = Transform.LossyScale;
+        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f)
+        {
+            return false;
+        }
+
+        return TryScreenToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
+    }
 
     protected internal override void Awake() => Sync();
 

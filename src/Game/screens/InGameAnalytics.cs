@@ -12,16 +12,27 @@ namespace _Project;
 public class InGameAnalytics : Component
 {
     /// <summary>The level started (the HUD calls this on its first frame).</summary>
-    public void SendLevelStart() => GetLevel().ProgressionStart();
+    public void SendLevelStart() => GetLevel()?.ProgressionStart();
 
     /// <summary>The level was passed with <paramref name="progress"/> (0..1) of the track covered.</summary>
-    public void SendLevelWon(float progress) => GetLevel().ProgressionComplete().Progression(Percentage(progress));
+    public void SendLevelWon(float progress) => GetLevel()?.ProgressionComplete().Progression(Percentage(progress));
 
     /// <summary>The level was lost with <paramref name="progress"/> (0..1) of the track covered.</summary>
-    public void SendLevelLoss(float progress) => GetLevel().ProgressionFailed().Progression(Percentage(progress));
+    public void SendLevelLoss(float progress) => GetLevel()?.ProgressionFailed().Progression(Percentage(progress));
 
     /// <summary>A share 0..1 in whole percent, halves to the even neighbour (0.125 gives 12).</summary>
     internal static int Percentage(float progress) => MathUtil.RoundToInt(progress * 100f);
 
-    private ILevel GetLevel() => TarvellSDK.Analytics.GetLevel(World.Scenes.ActiveScene?.BuildIndex ?? -1);
+    private ILevel? GetLevel()
+    {
+        var analytics = TarvellSDK.Analytics;
+        if (analytics is null)
+        {
+            // The publisher root is made by a start-up step; a scene started without it reports nothing.
+            Log.Error("InGameAnalytics: the publisher layer is not set up (TarvellSDK.Analytics is missing); the level is not reported");
+            return null;
+        }
+
+        return analytics.GetLevel(World.Scenes.ActiveScene?.BuildIndex ?? -1);
+    }
 }

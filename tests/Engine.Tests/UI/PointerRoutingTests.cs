@@ -21,6 +21,22 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void AButtonScaledToNothingLetsThePressReachTheOneBelow()
+    {
+        var ui = new UiFixture();
+        var clicks = new List<string>();
+        ui.ButtonBox("Below", null, 0, 0, 200, 200, () => clicks.Add("below"));
+        var hidden = ui.ButtonBox("Hidden", null, 0, 0, 200, 200, () => clicks.Add("hidden"));
+        hidden.Transform.LocalScale = Vector3.Zero;
+
+        ui.Tap(100, 100);
+        hidden.Transform.LocalScale = Vector3.One;
+        ui.Tap(100, 100);
+
+        Assert.Equal(["below", "hidden"], clicks);
+    }
+
+    [Fact]
     public void SiblingOrderDecidesAndMovingAnObjectLastBringsItOnTop()
     {
         var ui = new UiFixture();

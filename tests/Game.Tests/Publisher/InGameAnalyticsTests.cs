@@ -81,4 +81,19 @@ public sealed class InGameAnalyticsTests
     [InlineData(0f, 0)]
     public void The_share_becomes_whole_percent_with_halves_to_even(float progress, int percentage) =>
         Assert.Equal(percentage, InGameAnalytics.Percentage(progress));
+
+    [Fact]
+    public void Without_the_publisher_set_up_the_hook_reports_an_error_instead_of_throwing()
+    {
+        Tarvell.PellumSDK.TarvellSDK.ResetStatics();
+        var world = new World(new WorldOptions { RethrowExceptions = true });
+        world.Log.Capture = true;
+        var hook = world.CreateObject("analytics").AddComponent<InGameAnalytics>();
+
+        hook.SendLevelStart();
+        hook.SendLevelWon(0.5f);
+
+        Assert.Equal(2, world.Log.ErrorCount);
+        Assert.Contains("TarvellSDK.Analytics is missing", world.Log.Captured[0].Message, StringComparison.Ordinal);
+    }
 }
