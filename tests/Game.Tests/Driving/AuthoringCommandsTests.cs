@@ -82,7 +82,7 @@ public sealed class AuthoringCommandsTests : IDisposable
 
         // What the level shows is what the builder makes from the same path.
         int n = creator.pathCreator!.Path.NumPoints;
-        Assert.Equal(8 * n, shown.VertexCount);
+        Assert.Equal(8 * (n + 1), shown.VertexCount); // a loop carries a seam ring
         Assert.Equal(2 * n, shown.GetTriangles(0).Length / 3);
         Assert.Equal(4 * n, shown.GetTriangles(2).Length / 3);
         var baked = shown.Vertices.ToArray();

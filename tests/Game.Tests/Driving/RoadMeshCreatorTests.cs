@@ -148,9 +148,21 @@ public sealed class RoadMeshCreatorTests
 
         if (closed)
         {
-            // The last quad joins the last vertex to the first.
+            // The last quad ends on the seam ring: the first ring again, where the track fraction is 1, so the
+            // coverage picture is not squeezed into the last segment.
             int last = 6 * (n - 1);
-            Assert.Equal(new[] { 8 * (n - 1), 0, 8 * (n - 1) + 1, 8 * (n - 1) + 1, 0, 1 }, top.Slice(last, 6).ToArray());
+            int seam = 8 * n;
+            Assert.Equal(new[] { 8 * (n - 1), seam, 8 * (n - 1) + 1, 8 * (n - 1) + 1, seam, seam + 1 }, top.Slice(last, 6).ToArray());
+            Assert.Equal(8 * (n + 1), mesh.VertexCount);
+            Assert.Equal(v[0], v[seam]);
+            Assert.Equal(v[1], v[seam + 1]);
+            var uv = mesh.Uv.ToArray();
+            Assert.Equal(new Vector2(0f, 1f), uv[seam]);
+            Assert.Equal(new Vector2(1f, 1f), uv[seam + 1]);
+        }
+        else
+        {
+            Assert.Equal(8 * n, mesh.VertexCount);
         }
     }
 

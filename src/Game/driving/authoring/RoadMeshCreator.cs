@@ -127,8 +127,10 @@ public sealed class RoadMeshCreator : Component
         var path = pathCreator!.Path;
         var s = settings!;
         int n = path.NumPoints;
-        int vertexCount = VerticesPerPoint * n;
         bool closed = path.IsClosedLoop;
+        // A loop gets one more ring: a copy of the first at v = 1. Joining the last ring straight back to the first
+        // would run v from 1 down to 0 across the last segment and squeeze the whole coverage picture into it.
+        int vertexCount = VerticesPerPoint * (closed ? n + 1 : n);
         int triangles = 2 * (n - 1) + (closed ? 2 : 0);
 
         var vertices = new Vector3[vertexCount];
@@ -184,7 +186,7 @@ public sealed class RoadMeshCreator : Component
 
             if (i < n - 1 || closed)
             {
-                // Modulo the vertex count, so a loop's last vertex joins the first.
+                // A loop's last segment ends on the seam ring, which sits where the first ring is.
                 for (int k = 0; k < TopMap.Length; k++)
                 {
                     top[6 * i + k] = (b + TopMap[k]) % vertexCount;
@@ -196,6 +198,15 @@ public sealed class RoadMeshCreator : Component
                     sides[12 * i + k] = (b + SidesMap[k]) % vertexCount;
                 }
             }
+        }
+
+        if (closed && n > 0)
+        {
+            int seam = VerticesPerPoint * n;
+            Array.Copy(vertices, 0, vertices, seam, VerticesPerPoint);
+            Array.Copy(normals, 0, normals, seam, VerticesPerPoint);
+            uvs[seam] = new Vector2(0f, 1f);
+            uvs[seam + 1] = new Vector2(1f, 1f);
         }
 
         var m = mesh!;
