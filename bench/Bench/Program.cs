@@ -21,6 +21,7 @@ public static class Program
     private static IEnumerable<BenchReport> AllReports() =>
     [
         new BenchReport("path-closest-point", "closest-point queries on track paths", PathClosestPointBenchmark.Run),
+        new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame", LevelPlayBenchmark.Run),
     ];
 
     public static int Main(string[] args)

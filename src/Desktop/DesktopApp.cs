@@ -116,6 +116,7 @@ public static class DesktopApp
                     ScreenshotPath = options.Screenshot,
                     ScreenshotFrame = options.ScreenshotFrame ?? CommandLineParser.DefaultScreenshotFrame,
                     DebugDraw = options.DebugDraw,
+                    WindowSize = options.WindowSize,
                 });
                 if (host.Run(driver) is { } windowProblem)
                 {

@@ -13,6 +13,12 @@ public static class CommandLineParser
 {
     public const int DefaultScreenshotFrame = 30;
 
+    // The window cannot be made smaller than a quarter of the 540x960 portrait picture; nor can a texture be
+    // larger than GL allows.
+    private const int MinimumWindowWidth = 135;
+    private const int MinimumWindowHeight = 240;
+    private const int MaximumWindowSide = 16384;
+
     public const string Usage = """
         Usage: driftpaint [options]
 
@@ -34,6 +40,8 @@ public static class CommandLineParser
           --screenshot-frame N    which frame --screenshot saves (default 30)
           --fps N                 window only: frame cap; 0 is uncapped with vsync off (default: the monitor's rate)
           --debug-draw            window only: draw every scene object as a marker seen from above
+          --window WxH            window only: open the window at W x H pixels, e.g. 1080x1920 (default: 540x960,
+                                  shrunk to fit the screen); the game draws at its letterboxed size, crisp
           --edit SCENE            window only: edit the track of SCENE (a name, or its .scene.json file) in the
                                   repository's content/: drag, add and remove anchors, Ctrl+S saves the scene
                                   and its baked road (with --frames, --fps, --screenshot, --screenshot-frame)
@@ -77,7 +85,7 @@ public static class CommandLineParser
             }
 
             bool takesValue = name is "--frames" or "--level" or "--scene" or "--seed" or "--data-dir" or "--input"
-                or "--screenshot" or "--screenshot-frame" or "--fps" or "--edit";
+                or "--screenshot" or "--screenshot-frame" or "--fps" or "--edit" or "--window";
             bool isFlag = name is "--headless" or "--stats" or "--debug-draw" or "--autoplay";
             if (!takesValue && !isFlag)
             {
@@ -146,6 +154,9 @@ public static class CommandLineParser
                 case "--edit":
                     o = o with { Edit = Text(name, value, ref problem) };
                     break;
+                case "--window":
+                    o = o with { WindowSize = PixelSize(name, value, ref problem) };
+                    break;
             }
 
             if (problem is not null)
@@ -196,6 +207,11 @@ public static class CommandLineParser
             {
                 return "--debug-draw needs the window; it cannot be used with --headless";
             }
+
+            if (o.WindowSize is not null)
+            {
+                return "--window sizes the window; it cannot be used with --headless";
+            }
         }
 
         if (o.ScreenshotFrame is not null && o.Screenshot is null)
@@ -223,6 +239,7 @@ public static class CommandLineParser
         o.Seed is not null ? "--seed" :
         o.DataDir is not null ? "--data-dir" :
         o.Stats ? "--stats" :
+        o.WindowSize is not null ? "--window" :
         null;
 
     private static int? Integer(string name, string value, int minimum, ref string? problem)
@@ -240,6 +257,27 @@ public static class CommandLineParser
         }
 
         return n;
+    }
+
+    /// <summary>"1080x1920": width by height in pixels, each from a quarter of the portrait size up to 16384.</summary>
+    private static (int Width, int Height)? PixelSize(string name, string value, ref string? problem)
+    {
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0 ||
+            !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width) ||
+            !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+        {
+            problem = $"{name} needs a size in pixels like 1080x1920 (width x height), not '{value}'";
+            return null;
+        }
+
+        if (width < MinimumWindowWidth || height < MinimumWindowHeight || width > MaximumWindowSide || height > MaximumWindowSide)
+        {
+            problem = $"{name} {width}x{height} is out of range: from {MinimumWindowWidth}x{MinimumWindowHeight} up to {MaximumWindowSide} a side";
+            return null;
+        }
+
+        return (width, height);
     }
 
     private static string? Text(string name, string value, ref string? problem)

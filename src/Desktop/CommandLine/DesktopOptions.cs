@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>The autopilot plays instead of the player, holding the halves of the screen as a thumb would.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Window only: the window's size in pixels; without it, the portrait size shrunk to fit the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Open this scene in the track editor instead of playing (window only).</summary>
     public string? Edit { get; init; }
 }

@@ -10,9 +10,12 @@ using Color = Raylib_cs.Color;
 namespace Desktop.Hosting;
 
 /// <summary>
-/// Runs a world in a raylib window. The game draws into a portrait render target of its own resolution, which
-/// is letterboxed into the window whatever its size; the mouse, touch and keys are read back into the game's
-/// pixels. Escape is only a key for the game: the window closes by its close button (or after --frames).
+/// Runs a world in a raylib window. The game draws into a portrait render target, which is letterboxed into the
+/// window whatever its size; the target has the letterboxed picture's size in real pixels (made anew once a resize
+/// settles), so the picture is drawn crisp rather than scaled up, and the game lays itself out for that size. The
+/// mouse, touch and keys are read back into the game's pixels; with an autopilot, the device has the pointer
+/// whenever the autopilot leaves it alone. Escape is only a key for the game: the window closes by its close
+/// button (or after --frames).
 /// </summary>
 /// <remarks>
 /// WARNING: every raylib call below needs the window; without a display raylib kills the process. Callers check
@@ -28,7 +31,9 @@ public sealed class WindowHost
     private readonly UiDrawer _uiDrawer = new();
     private readonly DebugView _debugView = new();
     private readonly DeviceInput _device = new();
+    private readonly RenderResolution _resolution = new();
     private RenderTexture2D _target;
+    private Letterbox _letterbox;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -47,30 +52,42 @@ public sealed class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.PortraitWidth, _options.PortraitHeight, _options.Title);
+        var (windowWidth, windowHeight) = _options.WindowSize ?? (_options.PortraitWidth, _options.PortraitHeight);
+        Raylib.InitWindow(windowWidth, windowHeight, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             return "could not open a window (is the display's X server running and reachable?)";
         }
 
         var previousDraw = world.Draw;
+        var previousInput = driver.InputSource;
         try
         {
             // Escape belongs to the game (a pause or back button), not to raylib's built-in quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(_options.PortraitWidth / 4, _options.PortraitHeight / 4);
-            FitToMonitor();
+            if (_options.WindowSize is null && _options.ScreenshotPath is null)
+            {
+                FitToMonitor();
+            }
+
             Raylib.SetTargetFPS(FrameCap());
-            _target = Raylib.LoadRenderTexture(_options.PortraitWidth, _options.PortraitHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            world.Input.SetScreenSize(_options.PortraitWidth, _options.PortraitHeight);
+            FollowWindowSize(world);
             world.Draw = DrawWorld;
+            if (driver.Script is null)
+            {
+                // A script drives the pointer and the keys alone; otherwise the device fills the input slot,
+                // behind the autopilot if there is one.
+                driver.InputSource = new DeviceSlot(this, previousInput);
+            }
+
             using var haptics = Desktop.Haptics.SoundHapticOutput.Install(world);
             return Loop(driver);
         }
         finally
         {
             world.Draw = previousDraw;
+            driver.InputSource = previousInput;
             if (_target.Id != 0)
             {
                 Raylib.UnloadRenderTexture(_target);
@@ -88,14 +105,7 @@ public sealed class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             HandleWindowKeys();
-            var letterbox = Letterbox.Fit(
-                Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
-            // A script or the autopilot plays instead of the device; mixing in the device would break their presses.
-            if (driver.Script is null && driver.InputSource is null)
-            {
-                _device.Poll(world.Input, letterbox);
-            }
-
+            FollowWindowSize(world);
             driver.RunFrame();
 
             bool last = _options.Frames is { } frames && driver.FramesRun >= frames;
@@ -105,7 +115,7 @@ public sealed class WindowHost
                 last = true;
             }
 
-            Present(letterbox);
+            Present();
             if (last)
             {
                 break;
@@ -121,11 +131,39 @@ public sealed class WindowHost
         return failure;
     }
 
+    /// <summary>
+    /// Places the picture in the window as it is now, and makes the render target anew when the picture's size
+    /// in pixels has changed and settled; the world is told the size it draws at.
+    /// </summary>
+    private void FollowWindowSize(World world)
+    {
+        var fit = Letterbox.Fit(
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
+        // A minimised window keeps the size it had: a 1-pixel target would be thrown away again on restore.
+        bool changed = (!Raylib.IsWindowMinimized() || _target.Id == 0) &&
+                       _resolution.Follow(fit.Width, fit.Height, Raylib.GetTime());
+        if (changed || _target.Id == 0)
+        {
+            if (_target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+            }
+
+            _target = Raylib.LoadRenderTexture(_resolution.Width, _resolution.Height);
+            // Drawn 1:1 once settled; bilinear only shows while a resize is still settling.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            world.Input.SetScreenSize(_resolution.Width, _resolution.Height);
+        }
+
+        // Window pixels map into the pixels the game draws at, whatever the box's size on screen just now.
+        _letterbox = fit with { PortraitWidth = _resolution.Width, PortraitHeight = _resolution.Height };
+    }
+
     // Runs inside the world's frame, in its draw slot.
     private void DrawWorld(World world)
     {
-        int w = _options.PortraitWidth;
-        int h = _options.PortraitHeight;
+        int w = _resolution.Width;
+        int h = _resolution.Height;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ClearColour);
         _sceneDrawer.Draw(world, w, h);
@@ -138,12 +176,13 @@ public sealed class WindowHost
         Raylib.EndTextureMode();
     }
 
-    private void Present(Letterbox letterbox)
+    private void Present()
     {
+        var letterbox = _letterbox;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
-        var source = new Rectangle(0, 0, _options.PortraitWidth, -_options.PortraitHeight);
+        var source = new Rectangle(0, 0, _resolution.Width, -_resolution.Height);
         var dest = new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
@@ -248,5 +287,19 @@ public sealed class WindowHost
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The driver's input slot in the window: the autopilot plays first (when there is one), and the device is read
+    /// after it, with the pointer whenever the autopilot left it alone: before a level, and on its results screen.
+    /// </summary>
+    private sealed class DeviceSlot(WindowHost host, IFrameInput? autopilot) : IFrameInput
+    {
+        public bool Apply(World world)
+        {
+            bool autopilotHasPointer = autopilot is not null && autopilot.Apply(world);
+            host._device.Poll(world.Input, host._letterbox, readPointer: !autopilotHasPointer);
+            return true;
+        }
     }
 }

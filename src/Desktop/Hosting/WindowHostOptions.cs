@@ -3,10 +3,19 @@ namespace Desktop.Hosting;
 /// <summary>How the window host opens its window and when it stops.</summary>
 public sealed class WindowHostOptions
 {
-    /// <summary>The game's own resolution: it draws at this size, letterboxed into the window.</summary>
+    /// <summary>
+    /// The game's own portrait shape and the window's default size. In the window the game draws at the size its
+    /// letterboxed picture has in real pixels, which has this aspect.
+    /// </summary>
     public int PortraitWidth { get; init; } = 540;
 
     public int PortraitHeight { get; init; } = 960;
+
+    /// <summary>
+    /// The window's size in pixels, as asked for. Null opens it at the portrait size, shrunk to fit the monitor
+    /// (except for a screenshot run, which keeps the portrait size so that its picture has it too).
+    /// </summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public string Title { get; init; } = "DriftPaint";
 

@@ -22,13 +22,42 @@ public sealed class DeviceInput
     private readonly char[] _typed = new char[64];
     private Vector2 _lastPointer;
 
-    public void Poll(InputState input, Letterbox letterbox)
+    /// <summary>
+    /// Hands this frame's device state to <paramref name="input"/>, mapped into the game's pixels through
+    /// <paramref name="letterbox"/>. Without <paramref name="readPointer"/> the pointer (and the keyboard steering,
+    /// which holds the pointer) is left to whoever else wrote it this frame; the keys, the wheel and typed text
+    /// still come through.
+    /// </summary>
+    public void Poll(InputState input, Letterbox letterbox, bool readPointer = true)
+    {
+        // Kept up to date even while not read, so that which steering key was pressed last is always known.
+        ScreenSide? side = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
+        if (readPointer)
+        {
+            PollPointer(input, letterbox, side);
+        }
+
+        input.SetScroll(Raylib.GetMouseWheelMove());
+
+        _keys.Begin();
+        foreach (var (device, game) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyDown(device))
+            {
+                _keys.Hold(game);
+            }
+        }
+
+        _keys.Commit(input);
+        PollTypedText(input);
+    }
+
+    private void PollPointer(InputState input, Letterbox letterbox, ScreenSide? side)
     {
         // The primary pointer: the first touch, else the left mouse button.
         int touches = Raylib.GetTouchPointCount();
         bool pressed = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         Vector2 windowPoint = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        ScreenSide? side = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
         if (pressed)
         {
             _lastPointer = letterbox.ToPortrait(windowPoint);
@@ -50,20 +79,6 @@ public sealed class DeviceInput
 
             input.SetPointer(false, _lastPointer);
         }
-
-        input.SetScroll(Raylib.GetMouseWheelMove());
-
-        _keys.Begin();
-        foreach (var (device, game) in KeyMap.Keys)
-        {
-            if (Raylib.IsKeyDown(device))
-            {
-                _keys.Hold(game);
-            }
-        }
-
-        _keys.Commit(input);
-        PollTypedText(input);
     }
 
     // A string is made only in frames where something was typed.

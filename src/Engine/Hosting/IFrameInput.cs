@@ -9,6 +9,10 @@ namespace Engine.Hosting;
 /// </summary>
 public interface IFrameInput
 {
-    /// <summary>Writes this frame's input. Called once per frame, after the input script (if any), before the step.</summary>
-    void Apply(World world);
+    /// <summary>
+    /// Writes this frame's input. Called once per frame, after the input script (if any), before the step.
+    /// Returns whether it wrote the pointer: when it did not, it has nothing to do this frame and leaves the
+    /// pointer at rest, so a host with a device may let the player's pointer through instead.
+    /// </summary>
+    bool Apply(World world);
 }

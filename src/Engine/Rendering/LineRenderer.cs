@@ -42,6 +42,9 @@ public sealed class LineRenderer : Component
         }
     }
 
+    /// <summary>Makes room for this many points, so a line that grows a point at a time (a trail) does not reallocate.</summary>
+    public void EnsureCapacity(int count) => _positions.EnsureCapacity(count);
+
     public float Width
     {
         get => _width;

@@ -73,6 +73,7 @@ public sealed class Autopilot : IFrameInput
     private double _hintSeenAt = -1;
     private double _pressedAt = double.NegativeInfinity;
     private Vector2 _pointer;
+    private int _releaseWrites;
     private float _lastAlong;
     private float _driven;
 
@@ -99,7 +100,7 @@ public sealed class Autopilot : IFrameInput
     /// <summary>Steering changes (left, right or straight) so far: a measure of how calm the drive is.</summary>
     public int SteeringChanges { get; private set; }
 
-    public void Apply(World world)
+    public bool Apply(World world)
     {
         var input = world.Input;
         bool held = Decide(world, out float side);
@@ -107,9 +108,18 @@ public sealed class Autopilot : IFrameInput
         {
             _pointer = SidePointer.Position(side < 0f ? ScreenSide.Left : ScreenSide.Right, input.ScreenWidth, input.ScreenHeight);
         }
+        else if (Phase is AutopilotPhase.Searching or AutopilotPhase.Finished && _releaseWrites == 0)
+        {
+            // No car to drive, or the level is over, and the pointer rests where it was let go: writing it again
+            // would change nothing, and leaving it alone lets a player at the window press the results' buttons.
+            return false;
+        }
 
-        // A released pointer stays where it was lifted, as a finger's last touch does.
+        // A released pointer stays where it was lifted, as a finger's last touch does. Letting go takes two writes:
+        // the first reports the release, the second clears it.
+        _releaseWrites = held ? 2 : Math.Max(0, _releaseWrites - 1);
         input.SetPointer(held, _pointer);
+        return true;
     }
 
     /// <summary>Whether to hold the screen this frame, and which half (side −1 left, +1 right).</summary>

@@ -75,6 +75,12 @@ public sealed class ProgressionChecker : Component
         Report ??= ui;
         reportMissingParts();
 
+        // The trail gets a point per recorded path point: room for as many as the path has, so driving does not grow it.
+        if (EngineObject.Alive(line))
+        {
+            line!.EnsureCapacity(drivenPath.Capacity);
+        }
+
         brushHalf = MathUtil.RoundToInt(brushSize * 0.5f);
         drawAlphaBase = new Color(drawAlphaStart, drawAlphaStart, drawAlphaStart, drawAlphaStart);
         drawAlphaAddCol = new Color(drawAlphaAdd, drawAlphaAdd, drawAlphaAdd, drawAlphaAdd);

@@ -11,7 +11,11 @@ public sealed class FrameInputTests
     {
         public readonly List<(int Frame, bool Held)> Asked = new();
 
-        public void Apply(World world) => Asked.Add((world.Time.FrameCount + 1, world.Input.PointerHeld));
+        public bool Apply(World world)
+        {
+            Asked.Add((world.Time.FrameCount + 1, world.Input.PointerHeld));
+            return false;
+        }
     }
 
     [Fact]

@@ -32,13 +32,23 @@ public sealed class CommandLineParserTests
 
         var w = Parse(
             "--scene=Sandbox", "--screenshot", "out.png", "--screenshot-frame=30", "--fps", "0", "--debug-draw", "--frames=30",
-            "--autoplay");
+            "--autoplay", "--window", "1080x1920");
         Assert.Equal(
             new DesktopOptions
             {
                 Scene = "Sandbox", Screenshot = "out.png", ScreenshotFrame = 30, Fps = 0, DebugDraw = true, Frames = 30, Autoplay = true,
+                WindowSize = (1080, 1920),
             },
             w);
+    }
+
+    [Fact]
+    public void EditTakesTheSceneAndTheWindowOptions()
+    {
+        Assert.Equal(
+            new DesktopOptions { Edit = "Level1", Screenshot = "e.png", ScreenshotFrame = 20, Fps = 30, Frames = 40 },
+            Parse("--edit", "Level1", "--screenshot", "e.png", "--screenshot-frame", "20", "--fps", "30", "--frames", "40"));
+        Assert.Equal(new DesktopOptions { Edit = "content/scenes/Level1.scene.json" }, Parse("--edit=content/scenes/Level1.scene.json"));
     }
 
     [Theory]
@@ -73,8 +83,22 @@ public sealed class CommandLineParserTests
     [InlineData("--fps sets the window's frame cap; headless runs use a fixed clock", "--headless", "--frames", "9", "--fps", "30")]
     [InlineData("--debug-draw needs the window; it cannot be used with --headless", "--headless", "--frames", "9", "--debug-draw")]
     [InlineData("--screenshot-frame needs --screenshot FILE", "--screenshot-frame", "5")]
+    [InlineData("--window needs a size in pixels like 1080x1920 (width x height), not '1080'", "--window", "1080")]
+    [InlineData("--window needs a size in pixels like 1080x1920 (width x height), not '1080x'", "--window=1080x")]
+    [InlineData("--window needs a size in pixels like 1080x1920 (width x height), not 'x1920'", "--window", "x1920")]
+    [InlineData("--window needs a size in pixels like 1080x1920 (width x height), not '-5x100'", "--window=-5x100")]
+    [InlineData("--window needs a size in pixels like 1080x1920 (width x height), not '1080x1920x2'", "--window", "1080x1920x2")]
+    [InlineData("--window 100x960 is out of range: from 135x240 up to 16384 a side", "--window", "100x960")]
+    [InlineData("--window 540x20000 is out of range: from 135x240 up to 16384 a side", "--window", "540x20000")]
+    [InlineData("--window sizes the window; it cannot be used with --headless", "--headless", "--frames", "9", "--window", "540x960")]
+    [InlineData("--window has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--window", "540x960")]
     [InlineData("--screenshot-frame 30 comes after the last frame (--frames 10)", "--screenshot", "a.png", "--frames", "10")]
     [InlineData("--screenshot-frame 12 comes after the last frame (--frames 10)", "--screenshot", "a.png", "--screenshot-frame", "12", "--frames", "10")]
+    [InlineData("--edit needs a value", "--edit")]
+    [InlineData("--edit needs a value", "--edit", "--frames", "3")]
+    [InlineData("--headless has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--headless", "--frames", "9")]
+    [InlineData("--scene has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--scene", "Menu", "--edit", "Level1")]
+    [InlineData("--autoplay has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--autoplay")]
     public void RefusesWithOneLineNamingTheOption(string expected, params string[] args)
     {
         var parsed = CommandLineParser.Parse(args);
