@@ -5,8 +5,9 @@ namespace SpriteGen;
 
 /// <summary>
 /// Writes the plain interface sprites under content/sprites/ui: white shapes with smooth (supersampled) edges, so
-/// that images tint them to any colour. Run from the repository root: <c>dotnet run --project tools/SpriteGen</c>
-/// (or pass the output folder). The output is the same bytes on every run.
+/// that images tint them to any colour; and beside that folder the coloured HUD and menu art (<see cref="HudArt"/>)
+/// in sprites/hud and sprites/menu. Run from the repository root: <c>dotnet run --project tools/SpriteGen</c>
+/// (or pass the ui output folder). The output is the same bytes on every run.
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,8 @@ public static class Program
         });
         Write(folder, "star.png", 256, 256, (x, y) => InStar(x - 128, 128 - y, 124, 52));
         Console.WriteLine($"wrote 5 sprites to {Path.GetFullPath(folder)}");
+        string sprites = Path.GetDirectoryName(Path.GetFullPath(folder))!;
+        Console.WriteLine($"wrote {HudArt.Write(sprites)} HUD and menu sprites to {Path.Combine(sprites, "hud")} and {Path.Combine(sprites, "menu")}");
         return 0;
     }
 
@@ -90,7 +93,7 @@ public static class Program
         File.WriteAllBytes(Path.Combine(folder, name), Png(w, h, rgba));
     }
 
-    private static byte[] Png(int w, int h, byte[] rgba)
+    internal static byte[] Png(int w, int h, byte[] rgba)
     {
         using var raw = new MemoryStream();
         for (int y = 0; y < h; y++)

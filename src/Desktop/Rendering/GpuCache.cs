@@ -121,6 +121,7 @@ internal sealed class GpuCache
         var uv = mesh.Uv;
         bool hasNormals = normals.Length == vertices.Length;
         bool hasUv = uv.Length == vertices.Length;
+        gpu.Bounds = BoundsOf(vertices);
         gpu.SubMeshes = new List<RlMesh>[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -204,5 +205,23 @@ internal sealed class GpuCache
         Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         gpu.Version = texture.Version;
         TextureUploads++;
+    }
+
+    private static Bounds BoundsOf(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return default;
+        }
+
+        var min = vertices[0];
+        var max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+
+        return Bounds.FromMinMax(min, max);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Desktop.Rendering;
@@ -8,4 +9,7 @@ internal sealed class GpuMesh
     public int Version = -1;
     public int LastUsedFrame;
     public List<RlMesh>[] SubMeshes = [];
+
+    /// <summary>The box round the uploaded vertices, whatever the mesh's own bounds say.</summary>
+    public Bounds Bounds;
 }

@@ -61,13 +61,15 @@ public sealed class SceneDrawer
         try
         {
             // rlgl takes raylib's column-vector matrices: the transpose of System.Numerics' row-vector ones.
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.GetProjectionMatrix(width / (float)height)));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+            var projection = camera.GetProjectionMatrix(width / (float)height);
+            var view = camera.WorldToCameraMatrix;
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             SetLighting(registry.MainLight);
 
-            DrawMeshes(registry, world.Log);
+            DrawMeshes(registry, new ViewFrustum(view * projection), world.Log);
 
             Rlgl.DisableBackfaceCulling();
             _lines.Draw(registry, camera);
@@ -131,7 +133,7 @@ public sealed class SceneDrawer
         _shaders.SetLighting(light.Direction, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
     }
 
-    private void DrawMeshes(RenderRegistry registry, Log log)
+    private void DrawMeshes(RenderRegistry registry, in ViewFrustum frustum, Log log)
     {
         var renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -145,6 +147,11 @@ public sealed class SceneDrawer
 
             var gpu = _cache.Mesh(mesh, _frame);
             var world = renderer.Transform.LocalToWorldMatrix;
+            if (!frustum.MayShow(gpu.Bounds, world))
+            {
+                continue;
+            }
+
             // Triangles face the camera clockwise on screen (view space mirrors the world), so GL's front faces are
             // the ones to cull; a mirroring scale turns them round once more.
             Rlgl.SetCullFace(Determinant3(world) < 0f ? CullBack : CullFront);

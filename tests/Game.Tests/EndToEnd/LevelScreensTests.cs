@@ -68,10 +68,15 @@ public sealed class LevelScreensTests
         game.Start(0);
         game.Step(2);
 
-        // The menu: level 1 is the one to play, level 2 is locked.
+        // The menu: one button per level of the build; level 1 is the one to play, the others are locked.
         var menu = world.FindObjectOfType<UIMenu>()!;
         var buttons = menu.buttonParent!;
-        Assert.Equal(2, buttons.ChildCount);
+        Assert.Equal(world.Scenes.SceneCountInBuildSettings - 1, buttons.ChildCount);
+        for (int i = 1; i < buttons.ChildCount; i++)
+        {
+            Assert.False(buttons.GetChild(i).GetComponent<Button>()!.Interactable, $"level {i + 1} should be locked");
+        }
+
         var first = buttons.GetChild(0).GetComponent<Button>()!;
         var second = buttons.GetChild(1).GetComponent<Button>()!;
         Assert.True(first.Interactable);

@@ -33,7 +33,8 @@ public static class AuthoringCommands
 
     public const string UsageText =
         "usage: driftpaint author road <scene>    build the scene's road mesh and write it under content/\n" +
-        "       driftpaint author track <scene>   build the scene's track points from its anchors and print them";
+        "       driftpaint author track <scene>   build the scene's track points from its anchors and print them\n" +
+        "       driftpaint author levels [...]    write the generated picture levels and their pictures (levels --help)";
 
     private const string MeshFolder = "meshes";
 
@@ -43,6 +44,11 @@ public static class AuthoringCommands
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            return LevelGenerator.Run(args[1..], output, error, contentRoot);
+        }
+
         if (args.Length != 2 || (args[0] != "road" && args[0] != "track"))
         {
             error.WriteLine(args.Length == 0 ? "author: no command given" : $"author: cannot understand '{string.Join(' ', args)}'");
