@@ -27,9 +27,10 @@ public class KilledWriterTests
         for (int kill = 0; kill < Kills; kill++)
         {
             var writer = WriterRun.Start(temp.Path);
+            int ready = -1;
             try
             {
-                int ready = writer.WaitUntilReady(StartTimeout);
+                ready = writer.WaitUntilReady(StartTimeout);
                 Assert.True(ready >= saved, $"kill {kill}: the child found {ready}, but {saved} was saved before");
                 Thread.Sleep(random.Next(20, 200));
             }
@@ -40,8 +41,9 @@ public class KilledWriterTests
 
             Assert.Equal("", writer.Errors);
             Assert.False(writer.ExitedBeforeKill, $"kill {kill}: the child stopped by itself");
-            // Only rounds the child reported are known to be on disk in both stores.
-            saved = Math.Max(saved, writer.LastFlushed);
+            // Only rounds the child reported are known to be on disk in both stores, and the round it found when it
+            // opened them: the run before may have been killed after saving a round but before reporting it.
+            saved = Math.Max(saved, Math.Max(ready, writer.LastFlushed));
             CheckStores(temp, saved, kill);
         }
 
