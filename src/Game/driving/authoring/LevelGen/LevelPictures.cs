@@ -40,7 +40,7 @@ internal static class LevelPictures
         float scale = PreviewFill * PreviewSize / 2f / (HalfExtent(path) + roadWidth);
         var points = ToPixels(path, scale, PreviewSize);
         canvas.StrokeClosed(points, MathF.Max(8f, 2f * roadWidth * scale), look.Outline);
-        return PngFile.Encode(PreviewSize, PreviewSize, canvas.ToRgba8(look.Backdrop));
+        return Engine.Rendering.PngEncoder.Encode(PreviewSize, PreviewSize, canvas.ToRgba8(look.Backdrop));
     }
 
     /// <summary>The final picture at <paramref name="lineScale"/> canvas units per track unit (the level's path-drawing scale).</summary>
@@ -55,7 +55,7 @@ internal static class LevelPictures
         canvas.FillPolygon(points, look.Fill);
         DrawDetails(canvas, details.Where(d => !d.Behind), scale, detailShift);
         canvas.StrokeClosed(points, 2f * roadWidth * scale, look.Outline);
-        return PngFile.Encode(FinalSize, FinalSize, canvas.ToRgba8(look.Outline));
+        return Engine.Rendering.PngEncoder.Encode(FinalSize, FinalSize, canvas.ToRgba8(look.Outline));
     }
 
     private static void DrawDetails(PictureCanvas canvas, IEnumerable<PictureDetail> details, float scale, Vector2 shift)

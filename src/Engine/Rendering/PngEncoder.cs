@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace _Project;
+namespace Engine.Rendering;
 
 /// <summary>
-/// Writes 8-bit RGBA pictures as PNG files: one image data chunk, every row with the "up" filter, zlib at its
-/// smallest setting, and no time stamp or other chunk that could differ between two runs.
+/// Writes 8-bit RGBA pictures as PNG files for the authoring tools: one image data chunk, every row with the
+/// "up" filter, zlib at its smallest setting, and no time stamp or other chunk that could differ between two runs.
 /// </summary>
-internal static class PngFile
+public static class PngEncoder
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
