@@ -218,18 +218,20 @@ public sealed class ClipPlayer : Component
         {
             if (clips[i] is { } clip && clip != _clip)
             {
-                AddState(clip, $"_clips[{i}]");
+                AddState(clip, "_clips", i);
             }
         }
     }
 
-    private void AddState(AnimationClip clip, string field)
+    // The field's index is only spelled out when an error names it, so building the states makes no strings.
+    private void AddState(AnimationClip clip, string field, int index = -1)
     {
         if (_states.TryGetValue(clip.Name, out var existing))
         {
             if (existing.Clip != clip)
             {
-                Log.Error($"ClipPlayer on '{Name}': {field}: two clips are named '{clip.Name}'; the first is kept");
+                string where = index >= 0 ? $"{field}[{index}]" : field;
+                Log.Error($"ClipPlayer on '{Name}': {where}: two clips are named '{clip.Name}'; the first is kept");
             }
 
             return;

@@ -15,6 +15,11 @@ namespace Engine.Core;
 public sealed partial class World
 {
     private readonly List<Component> _components = new();
+
+    // The components whose type has each per-frame hook, in the order of _components, so a phase walks only them.
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
@@ -166,11 +171,17 @@ public sealed partial class World
 
     private void RunPhase(LifecycleMask phase)
     {
-        int count = _components.Count;
+        var components = phase switch
+        {
+            LifecycleMask.FixedUpdate => _fixedUpdaters,
+            LifecycleMask.Update => _updaters,
+            _ => _lateUpdaters,
+        };
+        int count = components.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if ((c.Mask & phase) == 0 || !c.Started || !c.EnabledCalled || c.IsDestroyed)
+            var c = components[i];
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
             {
                 continue;
             }
@@ -367,6 +378,9 @@ public sealed partial class World
         if (_componentsRemoved)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _componentsRemoved = false;
         }
     }
@@ -442,7 +456,24 @@ public sealed partial class World
 
     // ----- lifecycle bookkeeping -----
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        if ((c.Mask & LifecycleMask.FixedUpdate) != 0)
+        {
+            _fixedUpdaters.Add(c);
+        }
+
+        if ((c.Mask & LifecycleMask.Update) != 0)
+        {
+            _updaters.Add(c);
+        }
+
+        if ((c.Mask & LifecycleMask.LateUpdate) != 0)
+        {
+            _lateUpdaters.Add(c);
+        }
+    }
 
     internal void WakeIfActive(Component c)
     {

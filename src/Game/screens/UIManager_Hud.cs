@@ -40,6 +40,8 @@ public sealed partial class UIManager
     /// <summary>The looping pulse of the onboarding hint pictures, once it has started.</summary>
     internal Sequence? onboardSeq;
 
+    private StarPopCallbacks?[] _starPopCallbacks = Array.Empty<StarPopCallbacks?>();
+
     /// <summary>A press was seen while the onboarding pulse played.</summary>
     internal bool didPress;
 
@@ -121,6 +123,7 @@ public sealed partial class UIManager
     private void StartLevel()
     {
         ShowLevelPicture();
+        PrepareStarPopCallbacks();
         foreach (var star in starsIngame)
         {
             star?.GameObject.SetActive(false);
@@ -358,14 +361,67 @@ public sealed partial class UIManager
             var starObject = star.GameObject;
             starObject.SetActive(true);
             SettingsCheck.TryGetEntry(this, starsIngamePartic, k, nameof(starsIngamePartic), out var burst);
+            var callbacks = StarPopCallbacksFor(k, starObject, burst);
             NewSequence()
-                .AppendCallback(() => starObject.SetActive(true))
+                .AppendCallback(callbacks.ShowStar)
                 .Append(star.Transform.TweenScale(2f, 0.25f))
-                .AppendCallback(() => burst?.SetActive(true))
+                .AppendCallback(callbacks.ShowBurst)
                 .Append(star.Transform.TweenScale(1f, 0.125f));
         }
 
         Haptic(HapticType.HeavyImpact);
+    }
+
+    // Made at the level's start, so that a star popping mid-drive allocates no closures.
+    private void PrepareStarPopCallbacks()
+    {
+        if (_starPopCallbacks.Length != starsIngame.Length)
+        {
+            _starPopCallbacks = new StarPopCallbacks?[starsIngame.Length];
+        }
+
+        for (int k = 0; k < starsIngame.Length; k++)
+        {
+            var starObject = starsIngame[k]?.GameObject;
+            var burst = k < starsIngamePartic.Length ? starsIngamePartic[k] : null;
+            _starPopCallbacks[k] = starObject is null ? null : StarPopCallbacksFor(k, starObject, burst);
+        }
+    }
+
+    private StarPopCallbacks StarPopCallbacksFor(int k, GameObject starObject, GameObject? burst)
+    {
+        var cached = (uint)k < (uint)_starPopCallbacks.Length ? _starPopCallbacks[k] : null;
+        if (cached is not null && cached.Star == starObject && cached.Burst == burst)
+        {
+            return cached;
+        }
+
+        var made = new StarPopCallbacks(starObject, burst);
+        if ((uint)k < (uint)_starPopCallbacks.Length)
+        {
+            _starPopCallbacks[k] = made;
+        }
+
+        return made;
+    }
+
+    private sealed class StarPopCallbacks
+    {
+        public StarPopCallbacks(GameObject star, GameObject? burst)
+        {
+            Star = star;
+            Burst = burst;
+            ShowStar = () => star.SetActive(true);
+            ShowBurst = () => burst?.SetActive(true);
+        }
+
+        public GameObject Star { get; }
+
+        public GameObject? Burst { get; }
+
+        public Action ShowStar { get; }
+
+        public Action ShowBurst { get; }
     }
 
     partial void SteerWheel(float dir)
