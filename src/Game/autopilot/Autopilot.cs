@@ -77,6 +77,13 @@ public sealed class Autopilot : IFrameInput
     private float _lastAlong;
     private float _driven;
 
+    /// <summary>
+    /// Look-ahead added per unit of speed on the first lap, in seconds. Looking further ahead cuts the bends
+    /// closer, a shorter line that paints the same slices on less fuel; 0.85 is such a tighter line, which the
+    /// tanks of the hardest levels leave room for while the usual line runs dry before the win.
+    /// </summary>
+    public float FirstLapLookAheadSeconds { get; init; } = LookAheadSeconds[0];
+
     public AutopilotPhase Phase { get; private set; } = AutopilotPhase.Searching;
 
     /// <summary>The player's car being driven, once found.</summary>
@@ -243,7 +250,8 @@ public sealed class Autopilot : IFrameInput
         }
 
         float speed = velocity.Length();
-        float ahead = LookAheadBase + LookAheadSeconds[Laps % LookAheadSeconds.Length] * speed;
+        float perSpeed = Laps == 0 ? FirstLapLookAheadSeconds : LookAheadSeconds[Laps % LookAheadSeconds.Length];
+        float ahead = LookAheadBase + perSpeed * speed;
         var toTarget = Flat(path.GetPointAtDistance(along + _direction * ahead, rule) - position);
         if (toTarget.LengthSquared() < 1e-8f)
         {

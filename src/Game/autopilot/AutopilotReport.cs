@@ -27,9 +27,10 @@ public static class AutopilotReport
     public const float DefaultMaxSeconds = 600f;
 
     public const string UsageText =
-        "usage: driftpaint author report [--level N] [--seed N] [--seconds S]\n" +
+        "usage: driftpaint author report [--level N] [--seed N] [--seconds S] [--look-ahead L]\n" +
         "       play every level of the build (or level N) headless with the autopilot and print per level the\n" +
-        "       stars, painted share, fuel left and drive time reached (seed default 1, at most S = 600 game seconds)";
+        "       stars, painted share, fuel left and drive time reached (seed default 1, at most S = 600 game seconds);\n" +
+        "       L sets the first lap's look-ahead per unit of speed, seconds (default 0.45; 0.85 drives a tighter line)";
 
     /// <summary>Runs the report on the content folder <paramref name="contentRoot"/>; <paramref name="args"/> are the words after "report".</summary>
     public static int Run(TextWriter output, TextWriter error, string contentRoot, IReadOnlyList<string> args)
@@ -37,7 +38,7 @@ public static class AutopilotReport
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         ArgumentNullException.ThrowIfNull(args);
-        if (ParseOptions(args, out int? onlyLevel, out int seed, out float maxSeconds) is { } problem)
+        if (ParseOptions(args, out int? onlyLevel, out int seed, out float maxSeconds, out float? lookAhead) is { } problem)
         {
             error.WriteLine("report: " + problem);
             error.WriteLine(UsageText);
@@ -77,7 +78,7 @@ public static class AutopilotReport
         int failures = 0;
         for (int level = first; level <= last; level++)
         {
-            var run = PlayLevel(contentRoot, level, seed, maxSeconds);
+            var run = PlayLevel(contentRoot, level, seed, maxSeconds, lookAhead);
             WriteRun(output, run);
             if (Failure(run) is { } why)
             {
@@ -94,7 +95,8 @@ public static class AutopilotReport
     }
 
     /// <summary>Loads level <paramref name="buildIndex"/> of the build in a fresh world and lets the autopilot drive it.</summary>
-    public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds)
+    /// <param name="firstLapLookAhead">The autopilot's <see cref="Autopilot.FirstLapLookAheadSeconds"/>; its own default when null.</param>
+    public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds, float? firstLapLookAhead = null)
     {
         var world = new World(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(contentRoot);
@@ -116,7 +118,7 @@ public static class AutopilotReport
             return new AutopilotRun { Level = buildIndex, Scene = scene, Problem = $"cannot load the scene: {load.Error}" };
         }
 
-        var run = Drive(world, maxSeconds, tally);
+        var run = Drive(world, maxSeconds, tally, firstLapLookAhead);
         return run with { Level = buildIndex, Scene = scene };
     }
 
@@ -124,9 +126,9 @@ public static class AutopilotReport
     /// Lets a new autopilot play the level loaded in <paramref name="world"/>, frame by frame on the fixed clock,
     /// until the level ends or <paramref name="maxSeconds"/> of game time have passed.
     /// </summary>
-    public static AutopilotRun Drive(World world, float maxSeconds) => Drive(world, maxSeconds, null);
+    public static AutopilotRun Drive(World world, float maxSeconds) => Drive(world, maxSeconds, null, null);
 
-    private static AutopilotRun Drive(World world, float maxSeconds, ErrorTally? tally)
+    private static AutopilotRun Drive(World world, float maxSeconds, ErrorTally? tally, float? firstLapLookAhead)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (tally is null)
@@ -135,7 +137,7 @@ public static class AutopilotReport
             world.Log.AddSink(tally.Count);
         }
 
-        var autopilot = new Autopilot();
+        var autopilot = firstLapLookAhead is { } seconds ? new Autopilot { FirstLapLookAheadSeconds = seconds } : new Autopilot();
         var host = new HeadlessHost(world, new HeadlessHostOptions { InputSource = autopilot });
         double start = world.Time.TimeAsDouble;
         double clockStart = world.Time.UnscaledTimeAsDouble;
@@ -246,16 +248,17 @@ public static class AutopilotReport
             run.Errors));
     }
 
-    private static string? ParseOptions(IReadOnlyList<string> args, out int? level, out int seed, out float maxSeconds)
+    private static string? ParseOptions(IReadOnlyList<string> args, out int? level, out int seed, out float maxSeconds, out float? lookAhead)
     {
         level = null;
+        lookAhead = null;
         seed = DefaultSeed;
         maxSeconds = DefaultMaxSeconds;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            if (name is not ("--level" or "--seed" or "--seconds"))
+            if (name is not ("--level" or "--seed" or "--seconds" or "--look-ahead"))
             {
                 return $"unexpected argument '{name}'";
             }
@@ -288,6 +291,14 @@ public static class AutopilotReport
                         return $"--seed needs a whole number, not '{value}'";
                     }
 
+                    break;
+                case "--look-ahead":
+                    if (!float.TryParse(value, NumberStyles.Float, c, out float seconds) || !(seconds >= 0f) || !(seconds <= 5f))
+                    {
+                        return $"--look-ahead needs a number of seconds from 0 to 5, not '{value}'";
+                    }
+
+                    lookAhead = seconds;
                     break;
                 default:
                     if (!float.TryParse(value, NumberStyles.Float, c, out maxSeconds) || !(maxSeconds > 0f) ||

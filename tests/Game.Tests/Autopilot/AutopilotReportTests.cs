@@ -86,6 +86,30 @@ public sealed class AutopilotReportTests
         });
     }
 
+    public static TheoryData<int> TightTankLevels() =>
+        new(Enumerable.Range(LevelDifficulty.FirstTightTankLevel, LevelDifficulty.LastLevel - LevelDifficulty.FirstTightTankLevel + 1));
+
+    /// <summary>
+    /// On the hardest levels the tank is short of the usual line's win but leaves room for a tighter one: the win
+    /// takes a better drive, and there is one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TightTankLevels))]
+    public void A_tight_tank_level_runs_the_usual_line_dry_after_two_stars_and_is_won_on_a_tighter_line(int level)
+    {
+        var usual = AutopilotReport.PlayLevel(BuildContent, level, AutopilotReport.DefaultSeed, AutopilotReport.DefaultMaxSeconds);
+        var tighter = AutopilotReport.PlayLevel(BuildContent, level, AutopilotReport.DefaultSeed, AutopilotReport.DefaultMaxSeconds, 0.85f);
+        var report = new StringWriter();
+        AutopilotReport.WriteRun(report, usual);
+        AutopilotReport.WriteRun(report, tighter);
+        _output.WriteLine(report.ToString());
+
+        Assert.True(usual.Problem is null && tighter.Problem is null, usual.Problem ?? tighter.Problem);
+        Assert.False(usual.Won, $"level {level}: the usual line wins with {usual.FuelLeft:0.00} of the tank left");
+        Assert.True(usual.Stars >= 2, $"level {level}: the usual line runs dry at {usual.Painted:P1}, {usual.Stars} star(s)");
+        Assert.True(tighter.Won, $"level {level}: the tighter line runs dry at {tighter.Painted:P1}");
+    }
+
     [Fact]
     public void The_report_prints_two_lines_per_level_of_the_build_or_refuses_a_build_without_levels()
     {
@@ -118,6 +142,8 @@ public sealed class AutopilotReportTests
     [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seconds needs a positive number of seconds, not '0'", "--seconds", "0")]
     [InlineData("--seconds needs a positive number of seconds, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--look-ahead needs a number of seconds from 0 to 5, not '-1'", "--look-ahead", "-1")]
+    [InlineData("--look-ahead needs a number of seconds from 0 to 5, not 'NaN'", "--look-ahead", "NaN")]
     [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
     public void Refuses_a_command_line_it_does_not_understand_naming_the_word(string expected, params string[] args)
     {

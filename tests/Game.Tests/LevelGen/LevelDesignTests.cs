@@ -101,7 +101,10 @@ public sealed class LevelDesignTests
         Assert.Equal(d.WinPercentage, d.PercentStar3);
         float tank = 1f / plan.FuelDrainSpeed;
         Assert.InRange(tank / plan.Track.Path.Length, d.FuelLaps * 0.99f, d.FuelLaps * 1.01f);
-        Assert.True(d.FuelLaps > d.WinPercentage * 1.1f, "no room to drive round a missed stretch");
+        if (level < LevelDifficulty.FirstTightTankLevel)
+        {
+            Assert.True(d.FuelLaps > d.WinPercentage * 1.1f, "no room to drive round a missed stretch");
+        }
 
         // The car paints and grips over the whole road, and a little beyond its edge.
         Assert.True(d.ReachFromCentre > d.RoadWidth);

@@ -3,12 +3,24 @@ namespace _Project;
 /// <summary>
 /// How hard a generated level is, all on one curve from the first generated level to the last: the road
 /// narrows, the tightest bend tightens, a full tank lasts fewer laps, and the stars and the win need more of the
-/// track painted. Every value steps evenly and is rounded, so the scene files carry tidy numbers.
+/// track painted. Every value steps evenly and is rounded, so the scene files carry tidy numbers. The hardest
+/// levels then cut the tank below a lap, so that their win takes a tighter line than the usual one.
 /// </summary>
 internal sealed record LevelDifficulty
 {
     public const int FirstLevel = 3;
     public const int LastLevel = 20;
+
+    /// <summary>From this level on, the tank no longer lasts the usual line round to the win.</summary>
+    public const int FirstTightTankLevel = 12;
+
+    /// <summary>
+    /// The tank of the hardest levels, in centre-line laps: less than a lap, so the win (97% to 99% painted)
+    /// needs a line that cuts the bends. Played headless, the autopilot's usual line (first-lap look-ahead
+    /// 0.45 s per unit of speed) needs 0.97 to 1.02 laps to win these levels and so runs dry at two stars, while
+    /// its tighter line (0.85 s) needs 0.90 to 0.93 laps and wins each of them with 2% to 5% of the tank left.
+    /// </summary>
+    public const float TightTankLaps = 0.95f;
 
     /// <summary>Distance from the track's centre line to each road edge (the road is twice this wide).</summary>
     public required float RoadWidth { get; init; }
@@ -16,7 +28,7 @@ internal sealed record LevelDifficulty
     /// <summary>Radius of the level's tightest bends, track units.</summary>
     public required float TightRadius { get; init; }
 
-    /// <summary>How many track lengths a full tank lasts, driving along the centre line.</summary>
+    /// <summary>How many track lengths a full tank lasts, driving along the centre line. A line that cuts the bends is shorter.</summary>
     public required float FuelLaps { get; init; }
 
     public required float WinPercentage { get; init; }
@@ -40,7 +52,7 @@ internal sealed record LevelDifficulty
         {
             RoadWidth = Step(2.4f, 1.7f, t, 0.05f),
             TightRadius = Step(12f, 5.5f, t, 0.25f),
-            FuelLaps = Step(1.45f, 1.15f, t, 0.01f),
+            FuelLaps = level >= FirstTightTankLevel ? TightTankLaps : Step(1.45f, 1.15f, t, 0.01f),
             WinPercentage = Step(0.95f, 0.99f, t, 0.005f),
             PercentStar1 = Step(0.5f, 0.7f, t, 0.01f),
             PercentStar2 = Step(0.75f, 0.85f, t, 0.01f),
