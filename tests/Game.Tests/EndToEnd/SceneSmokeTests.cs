@@ -21,6 +21,30 @@ public sealed class SceneSmokeTests
     }
 
     [Fact]
+    public void After_every_level_is_passed_the_menu_lists_each_one_with_its_preview()
+    {
+        using var game = new GameSession();
+        int levelCount = game.World.Scenes.SceneCountInBuildSettings - 1;
+        game.World.PlayerPrefs.SetInt("maxLevel", levelCount);
+        game.Start(0);
+        game.Step(2);
+
+        var menu = game.World.FindObjectOfType<UIMenu>()!;
+        var buttons = menu.buttonParent!;
+        Assert.Equal(levelCount, buttons.ChildCount);
+        for (int i = 0; i < levelCount; i++)
+        {
+            var button = buttons.GetChild(i);
+            Assert.True(button.GetComponent<Engine.UI.Button>()!.Interactable, $"level {i + 1} should be playable");
+            var picture = button.GetChild(0).GetComponent<Engine.UI.Image>()!.Sprite;
+            Assert.NotNull(picture);
+            Assert.Same(menu.levels!.sprites[i], picture);
+        }
+
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void The_build_lists_the_menu_and_the_levels()
     {
         using var game = new GameSession();
