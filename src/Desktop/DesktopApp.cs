@@ -199,26 +199,4 @@ public static class DesktopApp
         error.WriteLine("driftpaint: " + reason);
         return code;
     }
-
-    private sealed class ErrorTally
-    {
-        public int Errors { get; private set; }
-
-        public string First { get; private set; } = string.Empty;
-
-        public void Count(LogEntry entry)
-        {
-            if (entry.Level != LogLevel.Error)
-            {
-                return;
-            }
-
-            if (Errors++ == 0)
-            {
-                // Keep the reason to one line: an exception's stack trace stays in the log.
-                int newline = entry.Message.IndexOf('\n', StringComparison.Ordinal);
-                First = newline < 0 ? entry.Message : entry.Message[..newline].TrimEnd();
-            }
-        }
-    }
 }

@@ -31,7 +31,14 @@ public static class AtomicFile
     /// Same as <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; with <paramref name="privateToUser"/>
     /// the file is readable and writable by the user alone from the moment it exists (mode 600).
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool privateToUser)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool privateToUser) =>
+        WriteAllBytes(path, data, privateToUser, keepBackup: true);
+
+    /// <summary>
+    /// The same write; without <paramref name="keepBackup"/> the old file is replaced outright and no backup is
+    /// left beside it (for files kept under version control, such as authored content).
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool privateToUser, bool keepBackup)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string fullPath = Path.GetFullPath(path);
@@ -59,7 +66,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(fullPath))
+            if (keepBackup && File.Exists(fullPath))
             {
                 File.Replace(temp, fullPath, fullPath + BackupSuffix, ignoreMetadataErrors: true);
             }

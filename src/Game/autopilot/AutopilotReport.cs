@@ -313,25 +313,4 @@ public static class AutopilotReport
 
         return null;
     }
-
-    private sealed class ErrorTally
-    {
-        public int Errors { get; private set; }
-
-        public string? First { get; private set; }
-
-        public void Count(LogEntry entry)
-        {
-            if (entry.Level != LogLevel.Error)
-            {
-                return;
-            }
-
-            if (Errors++ == 0)
-            {
-                int newline = entry.Message.IndexOf('\n', StringComparison.Ordinal);
-                First = newline < 0 ? entry.Message : entry.Message[..newline].TrimEnd();
-            }
-        }
-    }
 }

@@ -34,6 +34,19 @@ public class AtomicFileTests
     }
 
     [Fact]
+    public void WriteWithoutBackupReplacesTheFileAndLeavesNothingBeside()
+    {
+        using var temp = new TempFolder();
+        string path = temp.File("level.json");
+
+        AtomicFile.WriteAllBytes(path, "one"u8, privateToUser: false, keepBackup: false);
+        AtomicFile.WriteAllBytes(path, "two"u8, privateToUser: false, keepBackup: false);
+
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal(["level.json"], temp.FileNames());
+    }
+
+    [Fact]
     public void WriteCreatesMissingFolder()
     {
         using var temp = new TempFolder();

@@ -51,26 +51,7 @@ internal sealed class GeneratedFiles
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, full, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temp))
-                {
-                    File.Delete(temp);
-                }
-            }
-
+            Engine.Storage.AtomicFile.WriteAllBytes(full, bytes, privateToUser: false, keepBackup: false);
             _lines.Add($"{relativePath}: written");
             Written++;
         }
