@@ -31,10 +31,20 @@ public static partial class DisplayCheck
     // Opening a connection is the only sure test: a DISPLAY can name a server that is gone or refuses us.
     private static string? ProbeX11(string display)
     {
-        IntPtr connection;
+        IntPtr connection = IntPtr.Zero;
         try
         {
-            connection = XOpenDisplay(display);
+            // A server that is busy closing another client's window can refuse a connection for a moment: ask a
+            // few times before calling the display unusable.
+            for (int attempt = 0; attempt < 5 && connection == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+
+                connection = XOpenDisplay(display);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

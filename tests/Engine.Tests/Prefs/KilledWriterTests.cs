@@ -41,18 +41,20 @@ public class KilledWriterTests
 
             Assert.Equal("", writer.Errors);
             Assert.False(writer.ExitedBeforeKill, $"kill {kill}: the child stopped by itself");
-            // Only rounds the child reported are known to be on disk in both stores, and the round it found when it
-            // opened them: the run before may have been killed after saving a round but before reporting it.
-            saved = Math.Max(saved, Math.Max(ready, writer.LastFlushed));
-            CheckStores(temp, saved, kill);
+            // Only rounds the child reported are known to be on disk in both stores. The newest round that can be
+            // on disk is one past the newest the child knew of: the last it reported, or the one it found at start
+            // (a run killed after saving a round but before reporting it leaves that round behind).
+            saved = Math.Max(saved, writer.LastFlushed);
+            int newest = Math.Max(saved, ready) + 1;
+            CheckStores(temp, saved, newest, kill);
         }
 
         Assert.True(saved > 0, "the child never saved a round; the test proved nothing");
     }
 
     // Opens both stores as the game would and checks each holds one whole round, no older than the last
-    // round reported saved.
-    private static void CheckStores(TempFolder temp, int saved, int kill)
+    // round reported saved and no newer than a round the child could have begun.
+    private static void CheckStores(TempFolder temp, int saved, int newest, int kill)
     {
         var log = new Log { Capture = true };
         var plain = new PlayerPrefsStore(temp.Path, log);
@@ -64,8 +66,8 @@ public class KilledWriterTests
 
         int plainRound = plain.GetInt("counter");
         int obscuredRound = obscured.GetInt("counter");
-        Assert.InRange(plainRound, saved, saved + 1);
-        Assert.InRange(obscuredRound, saved, saved + 1);
+        Assert.InRange(plainRound, saved, newest);
+        Assert.InRange(obscuredRound, saved, newest);
         for (int k = 0; k < KeyCount; k++)
         {
             Assert.True(plainRound == plain.GetInt("key" + k, -1), $"kill {kill}: plain key{k} is not from round {plainRound}");
