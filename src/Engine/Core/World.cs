@@ -82,6 +82,12 @@ public sealed partial class World
     /// <summary>One-frame lines for authoring aids; cleared at the end of every frame.</summary>
     public DebugLines DebugLines { get; } = new();
 
+    /// <summary>Set by <see cref="RequestQuit"/>: the host ends the run once the current frame is over.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame (what the game's quit buttons call).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Called in the draw slot of each frame (window host only).</summary>
     public Action<World>? Draw { get; set; }
 

@@ -31,6 +31,19 @@ public sealed class InputState
 
     public int ScreenHeight { get; private set; } = 960;
 
+    private uint _padHeld;
+    private uint _padDown;
+    private uint _padUp;
+
+    /// <summary>Whether the window has the keyboard focus (always true headless unless a script says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Whether a gamepad is connected this frame.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The gamepad's left stick, each axis -1..1, x to the right and y up; zero with no pad.</summary>
+    public Vector2 LeftStick { get; private set; }
+
     /// <summary>Characters typed this frame (for text fields).</summary>
     public string TypedText { get; private set; } = string.Empty;
 
@@ -83,6 +96,36 @@ public sealed class InputState
             _held.Add(k);
         }
     }
+
+    public void SetFocus(bool focused) => HasFocus = focused;
+
+    /// <summary>
+    /// Sets this frame's gamepad: whether one is connected, its left stick and the buttons held now; went-down and
+    /// went-up follow from the previous frame. A pad that is not connected holds nothing.
+    /// </summary>
+    public void SetGamepad(bool connected, Vector2 leftStick, ReadOnlySpan<GamepadButton> heldNow)
+    {
+        uint held = 0;
+        if (connected)
+        {
+            foreach (var b in heldNow)
+            {
+                held |= 1u << (int)b;
+            }
+        }
+
+        _padDown = held & ~_padHeld;
+        _padUp = _padHeld & ~held;
+        _padHeld = held;
+        GamepadConnected = connected;
+        LeftStick = connected ? Vector2.Clamp(leftStick, -Vector2.One, Vector2.One) : Vector2.Zero;
+    }
+
+    public bool GetButton(GamepadButton button) => (_padHeld & (1u << (int)button)) != 0;
+
+    public bool GetButtonDown(GamepadButton button) => (_padDown & (1u << (int)button)) != 0;
+
+    public bool GetButtonUp(GamepadButton button) => (_padUp & (1u << (int)button)) != 0;
 
     public bool GetKey(Key key) => _held.Contains(key);
 

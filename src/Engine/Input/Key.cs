@@ -22,4 +22,7 @@ public enum Key
     F11,
     Control,
     Shift,
+    Tab,
+    P,
+    R,
 }
