@@ -26,5 +26,5 @@ public sealed class DebugLines
         _lines[Count++] = new Line(from, to, color);
     }
 
-    internal void Clear() => Count = 0;
+    public void Clear() => Count = 0;
 }

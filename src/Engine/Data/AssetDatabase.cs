@@ -336,7 +336,7 @@ public sealed class AssetDatabase
     /// Fills a scene (not yet loaded) from its file. False with the reason when the file is missing, refused or
     /// not JSON (its error lines are then already in the log).
     /// </summary>
-    internal bool LoadSceneFile(Scene scene, string path, out string error)
+    public bool LoadSceneFile(Scene scene, string path, out string error)
     {
         if (!Content.TryReadText(path, out var text, out var normalized, out error))
         {

@@ -263,7 +263,7 @@ public sealed class BezierPath
     /// The geometry to sample: finite anchors flattened onto the path's plane, and two control points per
     /// segment. Anchors that are not finite are left out, and the rest then run with automatic control points.
     /// </summary>
-    internal void Resolve(List<Vector3> anchors, List<Vector3> controls)
+    public void Resolve(List<Vector3> anchors, List<Vector3> controls)
     {
         anchors.Clear();
         controls.Clear();
@@ -295,7 +295,8 @@ public sealed class BezierPath
 
     internal float GlobalNormalsAngleInUse => float.IsFinite(_globalNormalsAngle) ? _globalNormalsAngle : 0f;
 
-    internal Vector3 Flatten(Vector3 p) => _space switch
+    /// <summary>A point moved onto the path's plane (its <see cref="PathSpace"/>), as anchors are.</summary>
+    public Vector3 Flatten(Vector3 p) => _space switch
     {
         PathSpace.XY => new Vector3(p.X, p.Y, 0f),
         PathSpace.XZ => new Vector3(p.X, 0f, p.Z),

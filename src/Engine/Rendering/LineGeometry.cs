@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// Turns a polyline into triangles of a flat ribbon that faces the viewer: a quad per segment, and a disc at each
 /// end and at every joint that turns, so thick lines show no notches where segments meet.
 /// </summary>
-internal static class LineGeometry
+public static class LineGeometry
 {
     public const int DiscSegments = 10;
 

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// A piece of one sub-mesh small enough for 16-bit indices: the mesh vertices it uses, in local order, and its
 /// triangles as indices into that list.
 /// </summary>
-internal sealed class MeshChunk
+public sealed class MeshChunk
 {
     public MeshChunk(int[] vertices, ushort[] indices)
     {

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// Cuts a sub-mesh's triangle list into chunks that each use at most a given number of distinct vertices (65,535
 /// for 16-bit indices), keeping the triangles in order. Triangles naming a vertex that does not exist are dropped.
 /// </summary>
-internal static class MeshSplitter
+public static class MeshSplitter
 {
     public const int MaxVerticesPerChunk = 65535;
 

@@ -370,8 +370,11 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>The end-of-frame slot: requested loads and unloads advance here, in the order they were asked for.</summary>
-    internal void ProcessEndOfFrame()
+    /// <summary>
+    /// The end-of-frame slot: requested loads and unloads advance here, in the order they were asked for. The frame
+    /// calls it; a tool that loads a scene outside any frame (a report, an editor) calls it once to apply the load.
+    /// </summary>
+    public void ProcessEndOfFrame()
     {
         // Operations asked for while these run (from Awake, OnDestroy, a completion handler) wait a frame.
         int count = _operations.Count;

@@ -7,7 +7,7 @@ public sealed class AI : Component
 {
     internal CarController? car;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         car = GetComponent<CarController>();
         if (car is null)
@@ -17,5 +17,5 @@ public sealed class AI : Component
         }
     }
 
-    protected internal override void Update() => car!.steer(Random.Range(-1, 2));
+    protected override void Update() => car!.steer(Random.Range(-1, 2));
 }

@@ -8,7 +8,7 @@ public sealed class CameraVariableSetter : Component
 {
     [SerializeField] internal CameraVariable? _cameraVariable;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_cameraVariable is null)
         {

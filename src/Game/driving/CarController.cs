@@ -87,7 +87,7 @@ public sealed class CarController : Component
         ui?.steer(dir);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ui = FindObjectOfType<UIManager>();
         path = FindObjectOfType<PathCreator>();
@@ -121,7 +121,7 @@ public sealed class CarController : Component
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!active)
         {
@@ -140,7 +140,7 @@ public sealed class CarController : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         float follow = dt * FollowRate;

@@ -13,7 +13,7 @@ public sealed class FollowTarget : Component
 
     internal Vector3 _offset;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (target is null)
         {
@@ -24,7 +24,7 @@ public sealed class FollowTarget : Component
         _offset = target.Position - Transform.Position;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!EngineObject.Alive(target))
         {

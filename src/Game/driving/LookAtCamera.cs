@@ -8,7 +8,7 @@ public sealed class LookAtCamera : Component
 {
     [SerializeField] internal CameraVariable? _camera;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Read every frame, so a change of camera is followed at once.
         Camera? cam = _camera?.Value;

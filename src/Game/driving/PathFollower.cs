@@ -28,7 +28,7 @@ public sealed class PathFollower : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (pathCreator is not null)
         {
@@ -37,7 +37,7 @@ public sealed class PathFollower : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!EngineObject.Alive(pathCreator))
         {
@@ -53,7 +53,7 @@ public sealed class PathFollower : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribedPath is not null)
         {

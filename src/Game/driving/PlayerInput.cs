@@ -13,7 +13,7 @@ public sealed class PlayerInput : Component
     internal CarController? car;
     public HapticEvent? haptic;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         car = GetComponent<CarController>();
         if (car is null)
@@ -29,7 +29,7 @@ public sealed class PlayerInput : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.PointerDown)
         {

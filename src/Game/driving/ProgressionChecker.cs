@@ -66,7 +66,7 @@ public sealed class ProgressionChecker : Component
     /// <summary>Where progress, fuel, stars and the end of the level are reported; the HUD unless a test sets another.</summary>
     internal ICoverageReport? Report { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         path = FindObjectOfType<PathCreator>();
         car = GetComponent<CarController>();
@@ -109,7 +109,7 @@ public sealed class ProgressionChecker : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var body = car is not null ? car.rb : null;
         if (EngineObject.Alive(body))
@@ -124,7 +124,7 @@ public sealed class ProgressionChecker : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
         timerPoint += dt;

@@ -49,9 +49,9 @@ public sealed class ScreenEdgeColliders : Component
         SetLoop(bl, tl, tr, br);
     }
 
-    protected internal override void Awake() => AddCollider();
+    protected override void Awake() => AddCollider();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (doUpdate)
         {

@@ -59,7 +59,7 @@ public sealed class ScreenEdgeCollidersPerspective : Component
         addWall((br + tr) / 2f + new Vector3(1f, 0f, 0f) * halfW, new Vector3(w, h, tr.Z - br.Z + w), holder);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         plane = Ray.PlaneThrough(MathUtil.Up, new Vector3(0f, zHeight, 0f));
         AddCollider();

@@ -35,7 +35,7 @@ public class HapticsManager : Component
         _feedbacks.PlayFeedbacks();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_feedbacks is null || _hapticsFeedback is null || _playHapticEvent is null)
         {
@@ -51,7 +51,7 @@ public class HapticsManager : Component
         _subscribed.Event += PlayHaptic;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed is not null)
         {

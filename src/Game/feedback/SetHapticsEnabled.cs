@@ -17,5 +17,5 @@ public class SetHapticsEnabled : ReferenceBehaviour<bool, BoolVariable, BoolRefe
         }
     }
 
-    protected internal override void Start() => World.Haptics.Enabled = Value;
+    protected override void Start() => World.Haptics.Enabled = Value;
 }

@@ -36,7 +36,7 @@ public sealed class TarvellSDK : Component
     /// <summary>Forgets the root, the facades, the internal managers and the level records (tests start over).</summary>
     internal static void ResetStatics() => PublisherRun.Reset();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var run = PublisherRun.For(World);
         var crossPromo = GameObject.AddComponent<CrossPromoManager>();

@@ -60,7 +60,7 @@ public sealed partial class UIManager : Component
 
     partial void ShowResults(int earnedStars, float coveredShare, List<Vector3> drivenPath, Vector3 pathOffset);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         car = FindObjectOfType<CarController>();
         progress = FindObjectOfType<ProgressionChecker>();
@@ -72,9 +72,9 @@ public sealed partial class UIManager : Component
         StartLevel();
     }
 
-    protected internal override void Update() => WatchOnboardingPress();
+    protected override void Update() => WatchOnboardingPress();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var sequence in _sequences)
         {

@@ -44,7 +44,7 @@ public sealed class UIMenu : Component
         World.Scenes.LoadScene(MathUtil.Clamp(buildIndex, 1, World.Scenes.SceneCountInBuildSettings - 1));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         bool ready = SettingsCheck.Require(this, buttonParent, nameof(buttonParent));
         ready &= SettingsCheck.Require(this, buttonPrefab, nameof(buttonPrefab));

@@ -78,7 +78,7 @@ public sealed class RoadMeshCreator : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EndEditing();
         onDestroyed?.Invoke();

@@ -16,9 +16,9 @@ public sealed partial class TrackBuilder : Component, IDrawAids
 
     private static readonly Color AnchorLineColour = new(0.5f, 0.5f, 0.5f, 1f);
 
-    protected internal override void Start() => createTrackPoints();
+    protected override void Start() => createTrackPoints();
 
-    protected internal override void Update() => checkForUpdatedAnchors();
+    protected override void Update() => checkForUpdatedAnchors();
 
     public void createTrackPoints()
     {

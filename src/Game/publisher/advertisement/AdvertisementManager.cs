@@ -64,7 +64,7 @@ public sealed class AdvertisementManager : Component
 
     public void ShowTestSuite() => Internal.ShowTestSuite();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         TarvellInternal.EnsureFilled(World);
         var template = World.Assets.LoadResource<GameObject>(BannerBackgroundResource);

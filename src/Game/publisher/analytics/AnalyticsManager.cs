@@ -53,5 +53,5 @@ public sealed class AnalyticsManager : Component
         return made;
     }
 
-    protected internal override void Awake() => TarvellInternal.EnsureFilled(World);
+    protected override void Awake() => TarvellInternal.EnsureFilled(World);
 }

@@ -35,7 +35,7 @@ public sealed class CrossPromoManager : Component
     {
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         TarvellInternal.EnsureFilled(World);
         TarvellInternal.CrossPromo = new MissingCrossPromo(Log);

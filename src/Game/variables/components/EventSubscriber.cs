@@ -17,7 +17,7 @@ public class EventSubscriber : Component
 
     [SerializeField] internal BoolReference? _condition = new();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_eventObject is not null)
         {
@@ -25,7 +25,7 @@ public class EventSubscriber : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_eventObject is not null)
         {

@@ -25,7 +25,7 @@ public abstract class ReferenceBehaviour<T, TVariable, TReference> : Component
     // The data may say "_reference": null; an absent reference is an empty one.
     private protected TReference Reference => _reference ??= new TReference();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Reference.EventValueChanged += OnValueChangedThroughEvent;
         if (_updateOnEnable && GameObject.ActiveInHierarchy)
@@ -37,7 +37,7 @@ public abstract class ReferenceBehaviour<T, TVariable, TReference> : Component
         }
     }
 
-    protected internal override void OnDisable() => Reference.EventValueChanged -= OnValueChangedThroughEvent;
+    protected override void OnDisable() => Reference.EventValueChanged -= OnValueChangedThroughEvent;
 
     /// <summary>What the behaviour does with a new value.</summary>
     protected abstract void OnValueChanged(T oldValue, T newValue);

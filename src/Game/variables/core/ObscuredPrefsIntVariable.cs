@@ -51,5 +51,5 @@ public class ObscuredPrefsIntVariable : IntVariable
     public void Reset() => Value = 0;
 
     // Loads the cache from the store; a persisted counter never resets to its default on load.
-    protected internal override void OnEnable() => _value = Value;
+    protected override void OnEnable() => _value = Value;
 }

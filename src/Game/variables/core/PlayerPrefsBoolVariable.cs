@@ -59,5 +59,5 @@ public class PlayerPrefsBoolVariable : BoolVariable
     }
 
     // Loads the cache from the store; a persisted flag never resets to its default on load.
-    protected internal override void OnEnable() => _value = Value;
+    protected override void OnEnable() => _value = Value;
 }

@@ -48,7 +48,7 @@ public abstract class Variable<T> : VariableBase
         }
     }
 
-    protected internal override void OnEnable() => ResetToDefaultValue();
+    protected override void OnEnable() => ResetToDefaultValue();
 
     /// <summary>Raises the typed change event, for kinds that store their value elsewhere.</summary>
     private protected void RaiseValueChanged(T oldValue, T newValue) => EventValueChanged?.Invoke(oldValue, newValue);
