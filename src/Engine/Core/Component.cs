@@ -27,6 +27,7 @@ public abstract class Component : EngineObject
     internal bool PendingStart;
     internal bool DestroyRequested;
     internal LifecycleMask Mask;
+    internal int UpdateOrder;
 
     /// <summary>The scene object this component sits on. Set before Awake; never null afterwards.</summary>
     public GameObject GameObject { get; internal set; } = null!;

@@ -199,6 +199,7 @@ public sealed class GameObject : EngineObject
     {
         c.GameObject = this;
         c.Mask = LifecycleMasks.For(c.GetType());
+        c.UpdateOrder = LifecycleMasks.OrderOf(c.GetType());
         _components.Add(c);
         World.RegisterComponent(c);
         if (!deferLifecycle)

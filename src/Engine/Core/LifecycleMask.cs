@@ -16,8 +16,13 @@ internal enum LifecycleMask
 internal static class LifecycleMasks
 {
     private static readonly ConcurrentDictionary<Type, LifecycleMask> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, int> s_orders = new();
 
     public static LifecycleMask For(Type t) => s_cache.GetOrAdd(t, Compute);
+
+    /// <summary>The type's <see cref="UpdateOrderAttribute"/> order, 0 without one.</summary>
+    public static int OrderOf(Type t) =>
+        s_orders.GetOrAdd(t, static type => type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0);
 
     private static LifecycleMask Compute(Type t)
     {

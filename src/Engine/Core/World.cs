@@ -23,6 +23,8 @@ public sealed partial class World
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<Component> _registeredDuringPhase = new();
+    private List<Component>? _runningPhase;
     private bool _componentsRemoved;
 
     public World(WorldOptions? options = null)
@@ -100,7 +102,8 @@ public sealed partial class World
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
-        // 1. Time advances; the host has already put this frame's input into Input.
+        // 1. Time advances (the host has already put this frame's input into Input); components enabled since the
+        //    last frame start, then the interface and the physics colliders see the pointer.
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();
         Ui.ProcessInput();
@@ -138,7 +141,7 @@ public sealed partial class World
         EndOfFrame?.Invoke();
     }
 
-    /// <summary>Raised last in every frame (stores flush their writes here).</summary>
+    /// <summary>Raised last in every frame, after the stores have flushed the frame's writes.</summary>
     public event Action? EndOfFrame;
 
     private void RunFixedSteps()
@@ -183,6 +186,29 @@ public sealed partial class World
             LifecycleMask.Update => _updaters,
             _ => _lateUpdaters,
         };
+        _runningPhase = components;
+        try
+        {
+            RunEach(phase, components);
+        }
+        finally
+        {
+            _runningPhase = null;
+        }
+
+        if (_registeredDuringPhase.Count > 0)
+        {
+            foreach (var c in _registeredDuringPhase)
+            {
+                AddInOrder(components, c);
+            }
+
+            _registeredDuringPhase.Clear();
+        }
+    }
+
+    private void RunEach(LifecycleMask phase, List<Component> components)
+    {
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -467,18 +493,39 @@ public sealed partial class World
         _components.Add(c);
         if ((c.Mask & LifecycleMask.FixedUpdate) != 0)
         {
-            _fixedUpdaters.Add(c);
+            AddInOrder(_fixedUpdaters, c);
         }
 
         if ((c.Mask & LifecycleMask.Update) != 0)
         {
-            _updaters.Add(c);
+            AddInOrder(_updaters, c);
         }
 
         if ((c.Mask & LifecycleMask.LateUpdate) != 0)
         {
-            _lateUpdaters.Add(c);
+            AddInOrder(_lateUpdaters, c);
         }
+    }
+
+    /// <summary>
+    /// Keeps a phase list sorted by update order, ties in registration order. A component registered while its
+    /// phase runs waits until the phase is over, so no index of the running loop shifts.
+    /// </summary>
+    private void AddInOrder(List<Component> phase, Component c)
+    {
+        if (_runningPhase == phase && (phase.Count == 0 || phase[^1].UpdateOrder > c.UpdateOrder))
+        {
+            _registeredDuringPhase.Add(c);
+            return;
+        }
+
+        int i = phase.Count;
+        while (i > 0 && phase[i - 1].UpdateOrder > c.UpdateOrder)
+        {
+            i--;
+        }
+
+        phase.Insert(i, c);
     }
 
     internal void WakeIfActive(Component c)
