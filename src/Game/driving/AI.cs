@@ -12,7 +12,7 @@ public sealed class AI : Component
         car = GetComponent<CarController>();
         if (car is null)
         {
-            Log.Error($"AI on '{Name}': no CarController on the same object; steering is off");
+            SettingsCheck.Report(this, "no CarController on the same object", "steering is off");
             Enabled = false;
         }
     }

@@ -12,7 +12,7 @@ public sealed class CameraVariableSetter : Component
     {
         if (_cameraVariable is null)
         {
-            Log.Error($"CameraVariableSetter on '{Name}': _cameraVariable is not set; the camera is not published");
+            SettingsCheck.Report(this, "_cameraVariable is not set", "the camera is not published");
             return;
         }
 

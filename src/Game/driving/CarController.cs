@@ -93,18 +93,18 @@ public sealed class CarController : Component
         path = FindObjectOfType<PathCreator>();
         if (ui is null)
         {
-            Log.Error($"CarController on '{Name}': no UIManager in the loaded scenes; the steering wheel stays still");
+            SettingsCheck.Report(this, "no UIManager in the loaded scenes", "the steering wheel stays still");
         }
 
         if (path is null)
         {
-            Log.Error($"CarController on '{Name}': no PathCreator in the loaded scenes; the sticky pair never applies");
+            SettingsCheck.Report(this, "no PathCreator in the loaded scenes", "the sticky pair never applies");
         }
 
         var floor = World.FindWithTag(FloorTag);
         if (floor is null)
         {
-            Log.Error($"CarController on '{Name}': no object tagged \"{FloorTag}\"; the drift smoke falls through the floor");
+            SettingsCheck.Report(this, $"no object tagged \"{FloorTag}\"", "the drift smoke falls through the floor");
         }
         else
         {
@@ -271,14 +271,13 @@ public sealed class CarController : Component
         ok &= isSet(driftParticR, nameof(driftParticR));
         ok &= isSet(driftParticL2, nameof(driftParticL2));
         ok &= isSet(driftParticR2, nameof(driftParticR2));
-        if (wheels is null)
+        if (!SettingsCheck.Require(this, wheels, nameof(wheels), CannotRun))
         {
-            Log.Error($"CarController on '{Name}': wheels is not set; the car does not run");
             ok = false;
         }
         else
         {
-            for (int i = 0; i < wheels.Length; i++)
+            for (int i = 0; i < wheels!.Length; i++)
             {
                 ok &= isSet(wheels[i], $"wheels[{i}]");
             }
@@ -287,14 +286,7 @@ public sealed class CarController : Component
         return ok;
     }
 
-    private bool isSet(EngineObject? part, string field)
-    {
-        if (EngineObject.Alive(part))
-        {
-            return true;
-        }
+    private const string CannotRun = "the car does not run";
 
-        Log.Error($"CarController on '{Name}': {field} is not set; the car does not run");
-        return false;
-    }
+    private bool isSet(EngineObject? part, string field) => SettingsCheck.Require(this, part, field, CannotRun);
 }

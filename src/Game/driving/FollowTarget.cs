@@ -15,9 +15,8 @@ public sealed class FollowTarget : Component
 
     protected override void Start()
     {
-        if (target is null)
+        if (!SettingsCheck.Require(this, target, nameof(target), "the object stays where it is"))
         {
-            Log.Error($"FollowTarget on '{Name}': target is not set; the object stays where it is");
             return;
         }
 

@@ -18,15 +18,12 @@ public sealed class PlayerInput : Component
         car = GetComponent<CarController>();
         if (car is null)
         {
-            Log.Error($"PlayerInput on '{Name}': no CarController on the same object; steering is off");
+            SettingsCheck.Report(this, "no CarController on the same object", "steering is off");
             Enabled = false;
             return;
         }
 
-        if (haptic is null)
-        {
-            Log.Error($"PlayerInput on '{Name}': haptic is not set; presses give no haptic tick");
-        }
+        SettingsCheck.Require(this, haptic, nameof(haptic), "presses give no haptic tick");
     }
 
     protected override void Update()

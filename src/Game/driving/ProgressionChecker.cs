@@ -283,14 +283,14 @@ public sealed class ProgressionChecker : Component
 
         if (ReferenceEquals(trackTex, trackTimeTex))
         {
-            Log.Error($"ProgressionChecker on '{Name}': trackTex and trackTimeTex are the same texture; the track is not painted");
+            SettingsCheck.Report(this, "trackTex and trackTimeTex are the same texture", "the track is not painted");
             return false;
         }
 
         if (trackTex.Width != trackTimeTex.Width || trackTex.Height != trackTimeTex.Height)
         {
-            Log.Error($"ProgressionChecker on '{Name}': trackTimeTex is {trackTimeTex.Width} x {trackTimeTex.Height} but " +
-                $"trackTex is {trackTex.Width} x {trackTex.Height}; the two should be the same size");
+            SettingsCheck.Report(this, $"trackTimeTex is {trackTimeTex.Width} x {trackTimeTex.Height} but " +
+                $"trackTex is {trackTex.Width} x {trackTex.Height}", "the two should be the same size");
         }
 
         return true;
@@ -299,75 +299,32 @@ public sealed class ProgressionChecker : Component
     /// <summary>A level must give the checker its partners; each one missing is reported, and what needs it is skipped.</summary>
     private void reportMissingParts()
     {
-        string who = $"ProgressionChecker on '{Name}'";
+        const string notPainted = "the track is not painted";
         if (path is null)
         {
-            Log.Error($"{who}: no PathCreator in the loaded scenes; the track is not painted");
+            SettingsCheck.Report(this, "no PathCreator in the loaded scenes", notPainted);
         }
 
         if (car is null)
         {
-            Log.Error($"{who}: no CarController on the same object; fuel does not drain");
+            SettingsCheck.Report(this, "no CarController on the same object", "fuel does not drain");
         }
 
         if (input is null && isPlayer)
         {
-            Log.Error($"{who}: no PlayerInput on the same object; steering is not stopped when the level ends");
+            SettingsCheck.Report(this, "no PlayerInput on the same object", "steering is not stopped when the level ends");
         }
 
         if (Report is null)
         {
-            Log.Error($"{who}: no UIManager in the loaded scenes; progress, fuel and the end of the level are not shown");
+            SettingsCheck.Report(this, "no UIManager in the loaded scenes", "progress, fuel and the end of the level are not shown");
         }
 
-        if (trackTex is null)
-        {
-            Log.Error($"{who}: trackTex is not set; the track is not painted");
-        }
-
-        if (trackTimeTex is null)
-        {
-            Log.Error($"{who}: trackTimeTex is not set; the track is not painted");
-        }
-
-        if (drawers is null || drawers.Length == 0)
-        {
-            Log.Error($"{who}: drawers is empty; nothing is painted and no path is recorded");
-        }
-        else
-        {
-            for (int i = 0; i < drawers.Length; i++)
-            {
-                if (!EngineObject.Alive(drawers[i]))
-                {
-                    Log.Error($"{who}: drawers[{i}] is not set; it paints nothing");
-                }
-            }
-        }
-
-        if (drawPartics is null || drawPartics.Length == 0)
-        {
-            Log.Error($"{who}: drawPartics is empty; covering new track shows no dust");
-        }
-        else
-        {
-            for (int i = 0; i < drawPartics.Length; i++)
-            {
-                if (!EngineObject.Alive(drawPartics[i]))
-                {
-                    Log.Error($"{who}: drawPartics[{i}] is not set; it is skipped");
-                }
-            }
-        }
-
-        if (haptic is null)
-        {
-            Log.Error($"{who}: haptic is not set; covering new track gives no haptic tick");
-        }
-
-        if (line is null)
-        {
-            Log.Error($"{who}: line is not set; the driven path is not drawn");
-        }
+        SettingsCheck.Require(this, trackTex, nameof(trackTex), notPainted);
+        SettingsCheck.Require(this, trackTimeTex, nameof(trackTimeTex), notPainted);
+        SettingsCheck.RequireEntries(this, drawers, nameof(drawers), "nothing is painted and no path is recorded", "it paints nothing");
+        SettingsCheck.RequireEntries(this, drawPartics, nameof(drawPartics), "covering new track shows no dust", "it is skipped");
+        SettingsCheck.Require(this, haptic, nameof(haptic), "covering new track gives no haptic tick");
+        SettingsCheck.Require(this, line, nameof(line), "the driven path is not drawn");
     }
 }

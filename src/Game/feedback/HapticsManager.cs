@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Engine.Haptics;
 
@@ -70,6 +71,6 @@ public class HapticsManager : Component
 
         _missingReported = true;
         string missing = _playHapticEvent is null ? "_playHapticEvent" : _feedbacks is null ? "_feedbacks" : "_hapticsFeedback";
-        Log.Error($"HapticsManager on '{Name}': {missing} is not set; haptic requests are not played.");
+        SettingsCheck.Report(this, $"{missing} is not set", "haptic requests are not played");
     }
 }

@@ -56,9 +56,9 @@ public sealed class CarControllerTests
         rig.Frames(10, 0.02f);
 
         Assert.False(rig.Car.Enabled);
-        Assert.Equal(1, rig.Errors("CarController on 'car': model is not set; the car does not run"));
-        Assert.Equal(1, rig.Errors("CarController on 'car': wheels[1] is not set; the car does not run"));
-        Assert.Equal(1, rig.Errors("CarController on 'car': driftParticR2 is not set; the car does not run"));
+        Assert.Equal(1, rig.Errors("scene 'Untitled': CarController on 'car': model is not set; the car does not run"));
+        Assert.Equal(1, rig.Errors("scene 'Untitled': CarController on 'car': wheels[1] is not set; the car does not run"));
+        Assert.Equal(1, rig.Errors("scene 'Untitled': CarController on 'car': driftParticR2 is not set; the car does not run"));
         Assert.Equal(Vector3.Zero, rig.Rb.Velocity);
     }
 

@@ -473,7 +473,7 @@ public sealed class ProgressionCheckerTests
         ];
         foreach (string message in expected)
         {
-            Assert.True(world.Log.HasCaptured(LogLevel.Error, "ProgressionChecker on 'car': " + message), message);
+            Assert.True(world.Log.HasCaptured(LogLevel.Error, "scene 'Untitled': ProgressionChecker on 'car': " + message), message);
         }
 
         Assert.Equal(expected.Length, world.Log.ErrorCount);
@@ -490,7 +490,7 @@ public sealed class ProgressionCheckerTests
         rig.Step();
 
         Assert.True(rig.World.Log.HasCaptured(LogLevel.Error,
-            "ProgressionChecker on 'car': trackTex and trackTimeTex are the same texture; the track is not painted"));
+            "scene 'Untitled': ProgressionChecker on 'car': trackTex and trackTimeTex are the same texture; the track is not painted"));
         Assert.Equal(0f, checker.progress);
         Assert.False(rig.Emitters[0].Emitting);
     }

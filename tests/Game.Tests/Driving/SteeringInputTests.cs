@@ -125,7 +125,7 @@ public sealed class SteeringInputTests
         Frame(rig, true, 500f);
 
         Assert.Equal(1f, rig.Car.steerDir);
-        Assert.True(rig.HasErrorContaining("PlayerInput on 'car': haptic is not set"));
+        Assert.True(rig.HasErrorContaining("scene 'Untitled': PlayerInput on 'car': haptic is not set"));
     }
 
     [Fact]
@@ -143,8 +143,8 @@ public sealed class SteeringInputTests
 
         Assert.False(player.Enabled);
         Assert.False(ai.Enabled);
-        Assert.True(w.Log.HasCaptured(Engine.Core.LogLevel.Error, "PlayerInput on 'player': no CarController on the same object; steering is off"));
-        Assert.True(w.Log.HasCaptured(Engine.Core.LogLevel.Error, "AI on 'bot': no CarController on the same object; steering is off"));
+        Assert.True(w.Log.HasCaptured(Engine.Core.LogLevel.Error, "scene 'Untitled': PlayerInput on 'player': no CarController on the same object; steering is off"));
+        Assert.True(w.Log.HasCaptured(Engine.Core.LogLevel.Error, "scene 'Untitled': AI on 'bot': no CarController on the same object; steering is off"));
     }
 
     private static List<float> AiValues(int frames)

@@ -96,7 +96,7 @@ public sealed class HapticsManagerTests
         request.Invoke(HapticType.Selection);
         request.Invoke(HapticType.Selection);
 
-        Assert.Equal(["HapticsManager on 'Haptics': _feedbacks is not set; haptic requests are not played."],
+        Assert.Equal(["scene 'Untitled': HapticsManager on 'Haptics': _feedbacks is not set; haptic requests are not played"],
             _world.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
         Assert.Empty(_world.Haptics.Played);
     }

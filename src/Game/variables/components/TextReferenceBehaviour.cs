@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Engine.UI;
 
@@ -45,7 +46,7 @@ public abstract class TextReferenceBehaviour<T, TVariable, TReference> : Referen
             if (!_reportedMissingLabel)
             {
                 _reportedMissingLabel = true;
-                Log.Error($"{GetType().Name} on '{Name}': _textComponent is not set; the value is not shown");
+                SettingsCheck.Report(this, "_textComponent is not set", "the value is not shown");
             }
 
             return;
