@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
@@ -39,7 +40,7 @@ public static class FrameBenchmarks
 
     private static World NewWorld(int components)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         for (int i = 0; i < components; i++)
         {
             world.CreateObject("bobber").AddComponent<Bobber>();

@@ -82,7 +82,7 @@ public static class LevelPlayBenchmark
     private static Drive Play(string content, int seed)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = GameWorld.Create(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(content);
         world.RunStartupSteps();
         int index = world.Scenes.GetBuildIndexByName(SceneName);

@@ -97,7 +97,7 @@ public static class PaintingBenchmarks
 
         public Level(int width, int height)
         {
-            World = new World(new WorldOptions { Seed = 1 });
+            World = GameWorld.Create(new WorldOptions { Seed = 1 });
             var track = World.CreateObject("track").AddComponent<PathCreator>();
             var anchors = new List<Vector3>();
             for (int i = 0; i < 8; i++)

@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
@@ -53,7 +54,7 @@ public static class PhysicsBenchmarks
 
     private static World BuildRoadWorld(out Rigidbody[] cars)
     {
-        var world = new World(new WorldOptions { Seed = 1, FixedDeltaTime = Step });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1, FixedDeltaTime = Step });
         var road = world.CreateObject("Road Mesh Holder");
         var collider = road.AddComponent<MeshCollider>();
         collider.Mesh = RingRoad();

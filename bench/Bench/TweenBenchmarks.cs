@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
@@ -27,7 +28,7 @@ public static class TweenBenchmarks
 
     private static Action TweensOnWidgets()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         world.Input.SetScreenSize(1080, 1920);
         var canvas = world.CreateObject("Canvas").AddComponent<Canvas>();
         var images = new List<Image>();
@@ -115,7 +116,7 @@ public static class TweenBenchmarks
 
     private static Action TweensAlone()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         var values = new float[50];
         for (int i = 0; i < 40; i++)
         {
@@ -149,7 +150,7 @@ public static class TweenBenchmarks
 
     private static Action Animations()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         var clip = world.CreateAsset<AnimationClip>("Bounce");
         clip.Loop = true;
         clip.AddCurve("", "Transform.LocalPosition.y", AnimationCurve.EaseInOut(0f, 0f, 0.5f, 1f))

@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -45,7 +46,7 @@ public static class UiBenchmarks
     /// <summary>A HUD-like screen: sliced panels, buttons with labels, a fill, a slider, a toggle, a list, a line.</summary>
     private static World Screen(out Vector2 listPoint)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         world.Input.SetScreenSize(540, 960);
         var canvasGo = world.CreateObject("Canvas");
         canvasGo.AddComponent<RectTransform>();

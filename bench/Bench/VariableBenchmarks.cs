@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Ferrowin.VariableObjects;
 using static Ferrowin.VariableObjects.BoolReferenceBase;
@@ -17,7 +18,7 @@ public static class VariableBenchmarks
         yield return new BenchCase("prefs-bool-read", "PlayerPrefsBoolVariable.Value read (store lookup per read)", PersistedFlagRead, MustNotAllocate: true);
     }
 
-    private static World NewWorld() => new(new WorldOptions { Seed = 1 });
+    private static World NewWorld() => GameWorld.Create(new WorldOptions { Seed = 1 });
 
     private static Action SetWithThreeListeners()
     {

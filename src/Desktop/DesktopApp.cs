@@ -78,7 +78,7 @@ public static class DesktopApp
 
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
-        var world = new World(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir });
+        var world = GameWorld.Create(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir });
         var errors = new ErrorTally();
         world.Log.AddSink(errors.Count);
         world.Log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));

@@ -6,18 +6,13 @@ namespace Engine.Data;
 
 /// <summary>
 /// Short type names for data files: a component or data-asset class is named by its class name alone, so moving
-/// it to another namespace breaks no level. Holds the Engine assembly and the game assembly ("Game") from the
-/// start, and whatever a test adds. Two classes with one short name are an error naming both, and that name then
+/// it to another namespace breaks no level. Holds the Engine assembly from the start, and whatever the host
+/// registers: the game's assembly (the game's own entry does that), the classes a test adds. Two classes with one short name are an error naming both, and that name then
 /// resolves to neither.
 /// </summary>
 public sealed class TypeRegistry
 {
-    private const string GameAssemblyName = "Game";
-
     private static readonly ConcurrentDictionary<Assembly, Type[]> s_typesByAssembly = new();
-
-    // Whether the game assembly is there is a fact of the process; probing it once keeps worlds cheap.
-    private static readonly Lazy<Assembly?> s_gameAssembly = new(TryLoadGameAssembly);
 
     private readonly Log _log;
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
@@ -31,7 +26,7 @@ public sealed class TypeRegistry
         _log = log;
     }
 
-    /// <summary>The assemblies whose classes are registered (the engine and the game from the start).</summary>
+    /// <summary>The assemblies whose classes are registered (the engine's from the start, then those the host added).</summary>
     internal IReadOnlyList<Assembly> Assemblies
     {
         get
@@ -133,31 +128,6 @@ public sealed class TypeRegistry
 
         _defaultsRegistered = true;
         AddAssembly(typeof(World).Assembly);
-        var game = s_gameAssembly.Value;
-        if (game is not null)
-        {
-            AddAssembly(game);
-        }
-    }
-
-    private static Assembly? TryLoadGameAssembly()
-    {
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a.GetName().Name == GameAssemblyName)
-            {
-                return a;
-            }
-        }
-
-        try
-        {
-            return Assembly.Load(new AssemblyName(GameAssemblyName));
-        }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            return null; // engine tests run without the game
-        }
     }
 
     private void AddAssembly(Assembly assembly)

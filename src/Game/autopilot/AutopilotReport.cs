@@ -51,7 +51,7 @@ public static class AutopilotReport
             return Failed;
         }
 
-        var build = new World(new WorldOptions { Seed = seed });
+        var build = GameWorld.Create(new WorldOptions { Seed = seed });
         build.Assets.Content = new ContentStore(contentRoot);
         int sceneCount = build.Scenes.SceneCountInBuildSettings;
         if (sceneCount <= 1)
@@ -98,7 +98,7 @@ public static class AutopilotReport
     /// <param name="firstLapLookAhead">The autopilot's <see cref="Autopilot.FirstLapLookAheadSeconds"/>; its own default when null.</param>
     public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds, float? firstLapLookAhead = null)
     {
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = GameWorld.Create(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(contentRoot);
         string scene = world.Scenes.GetSceneNameByBuildIndex(buildIndex) ?? string.Empty;
         if (scene.Length == 0)

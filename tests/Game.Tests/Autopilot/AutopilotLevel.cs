@@ -57,7 +57,7 @@ internal sealed class AutopilotLevel
     /// <summary>A world holding a build of a menu and two levels laid out by <paramref name="options"/>.</summary>
     public static World NewGame(AutopilotLevelOptions options, int seed = 3, Action<AutopilotLevel>? built = null)
     {
-        var world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true, CreateDefaultScene = false });
+        var world = GameWorld.Create(new WorldOptions { Seed = seed, RethrowExceptions = true, CreateDefaultScene = false });
         world.Log.Capture = true;
         var shared = new SharedAssets(world);
         world.Scenes.SetBuildOrder(["Menu", "Level1", "Level2"]);

@@ -32,7 +32,7 @@ public sealed class AutopilotReportTests
     /// <summary>The build's levels whose scene files are there (a level still being made may lack one).</summary>
     private List<(int Index, string Scene)> LevelsOfTheBuild()
     {
-        var world = new World();
+        var world = GameWorld.Create();
         world.Assets.Content = new ContentStore(BuildContent);
         var order = world.Scenes.BuildOrder;
         var levels = new List<(int, string)>();

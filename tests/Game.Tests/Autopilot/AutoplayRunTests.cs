@@ -19,7 +19,7 @@ public sealed class AutoplayRunTests
 
     private static bool BuildHasLevelOne()
     {
-        var world = new World();
+        var world = GameWorld.Create();
         var order = world.Scenes.BuildOrder;
         return order.Count > 1 && world.Assets.Content.Exists(SceneManager.SceneFilePath(order[1]));
     }

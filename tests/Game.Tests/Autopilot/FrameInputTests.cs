@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Engine.Hosting;
 
@@ -21,7 +22,7 @@ public sealed class FrameInputTests
     [Fact]
     public void The_source_is_asked_before_each_frame_after_the_script_has_written_it()
     {
-        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         var source = new Recorder();
         var script = new InputScript().HoldSide(ScreenSide.Left, ScriptTime.Frames(2), ScriptTime.Frames(4));
         new HeadlessHost(world, new HeadlessHostOptions { Script = script, InputSource = source }).Run(4);

@@ -1,3 +1,4 @@
+using _Project;
 using Desktop.CommandLine;
 using Desktop.Hosting;
 using Engine.Core;
@@ -25,7 +26,7 @@ public sealed class StartSceneTests : IDisposable
 
     private World NewWorld()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         world.Log.Capture = true;
         world.Assets.Content = new ContentStore(_content.Path);
         return world;

@@ -58,7 +58,7 @@ public sealed class AuthoringCommandsTests : IDisposable
 
     private World LoadedWorld(string scene)
     {
-        var w = new World(new WorldOptions { CreateDefaultScene = false });
+        var w = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         w.Log.Capture = true;
         w.Assets.Content = new ContentStore(Root);
         w.Scenes.LoadScene(scene);

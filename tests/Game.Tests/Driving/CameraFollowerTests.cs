@@ -10,7 +10,7 @@ public sealed class CameraFollowerTests
 {
     private static World NewWorld()
     {
-        var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
         return w;
     }

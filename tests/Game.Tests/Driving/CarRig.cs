@@ -20,7 +20,7 @@ internal sealed class CarRig
 
     public CarRig(float fixedStep = 0.02f, bool gravity = false, Action<CarController>? configure = null)
     {
-        World = new World(new WorldOptions { Seed = 7, RethrowExceptions = true, FixedDeltaTime = fixedStep });
+        World = GameWorld.Create(new WorldOptions { Seed = 7, RethrowExceptions = true, FixedDeltaTime = fixedStep });
         World.Log.Capture = true;
 
         var ice = World.CreateAsset<PhysicsMaterial>("ice");

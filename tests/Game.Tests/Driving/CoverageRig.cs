@@ -97,7 +97,7 @@ internal sealed class CoverageRig
 
     public static CoverageRig Build(CoverageRigOptions o)
     {
-        var world = new World(new WorldOptions { Seed = o.Seed, RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { Seed = o.Seed, RethrowExceptions = true });
         world.Log.Capture = true;
         var rig = new CoverageRig(world);
 

@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Engine.Core;
 using Engine.Paths;
@@ -8,7 +9,7 @@ public sealed class PathFollowerTests
 {
     private const float Dt = 1f / 50f;
 
-    private static World NewWorld() => new(new WorldOptions { Seed = 1, RethrowExceptions = true });
+    private static World NewWorld() => GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
 
     private static PathCreator Path(World w, string name, params Vector3[] anchors)
     {

@@ -449,7 +449,7 @@ public sealed class ProgressionCheckerTests
     [Fact]
     public void MissingPartsAreReportedAndPlayGoesOn()
     {
-        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         world.Log.Capture = true;
         var checker = world.CreateObject("car").AddComponent<ProgressionChecker>();
         checker.isPlayer = true;

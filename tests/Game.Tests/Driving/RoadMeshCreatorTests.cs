@@ -17,7 +17,7 @@ public sealed class RoadMeshCreatorTests
     {
         public Fixture(bool closed, PathSpace space, params Vector3[] anchors)
         {
-            World = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+            World = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
             World.Log.Capture = true;
             Path = World.CreateObject("Track").AddComponent<PathCreator>();
             Path.BezierPath = new BezierPath(anchors, closed, space);

@@ -12,7 +12,7 @@ public sealed class ScreenEdgeCollidersTests
 
     private static World NewWorld(int width = 800, int height = 600)
     {
-        var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
         w.Input.SetScreenSize(width, height);
         return w;

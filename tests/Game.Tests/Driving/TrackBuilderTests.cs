@@ -12,7 +12,7 @@ public sealed class TrackBuilderTests
 
     private static (World, TrackBuilder) Build(params Vector3[] anchors)
     {
-        var w = new World(new WorldOptions { RethrowExceptions = true });
+        var w = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         var parent = w.CreateObject("anchors").Transform;
         foreach (var a in anchors)
         {

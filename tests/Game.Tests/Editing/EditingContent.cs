@@ -88,7 +88,7 @@ internal sealed class EditingContent : IDisposable
     /// <summary>The scene as the game would load it, in a world of its own, awake and not started.</summary>
     public World Reload(string scene = "Loop")
     {
-        var w = new World(new WorldOptions { CreateDefaultScene = false });
+        var w = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         w.Log.Capture = true;
         w.Assets.Content = new ContentStore(Root);
         w.Scenes.SetBuildOrder([scene]);

@@ -29,7 +29,7 @@ internal sealed class GameSession : IDisposable
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "driftpaint-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        World = new World(new WorldOptions { Seed = seed, DataDir = DataDir, StateDir = DataDir });
+        World = GameWorld.Create(new WorldOptions { Seed = seed, DataDir = DataDir, StateDir = DataDir });
         World.Log.AddSink(entry =>
         {
             if (entry.Level == LogLevel.Error)

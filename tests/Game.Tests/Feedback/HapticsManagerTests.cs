@@ -1,3 +1,4 @@
+using _Project;
 using _Common.Feedbacks.Haptics;
 using Engine.Core;
 using Engine.Data;
@@ -9,7 +10,7 @@ namespace Game.Tests.Feedback;
 
 public sealed class HapticsManagerTests
 {
-    private readonly World _world = new(new WorldOptions { RethrowExceptions = true });
+    private readonly World _world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
 
     public HapticsManagerTests() => _world.Log.Capture = true;
 

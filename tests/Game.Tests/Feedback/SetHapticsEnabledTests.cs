@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Engine.Haptics;
 using Ferrowin.VariableObjects;
@@ -6,7 +7,7 @@ namespace Game.Tests.Feedback;
 
 public sealed class SetHapticsEnabledTests
 {
-    private readonly World _world = new(new WorldOptions { RethrowExceptions = true });
+    private readonly World _world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
 
     private IEnumerable<HapticPreset> Felt => _world.Haptics.Played.Select(p => p.Preset);
 

@@ -181,7 +181,7 @@ public sealed class GeneratedLevelTests : IDisposable
 
     private static (World World, List<LogEntry> Log) LoadScene(string scene)
     {
-        var world = new World(new WorldOptions { CreateDefaultScene = false });
+        var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         world.Assets.Content = new ContentStore(Content);
         var log = new List<LogEntry>();
         world.Log.AddSink(log.Add);

@@ -44,7 +44,7 @@ public sealed class TrailSchemeTests
         Assert.True(TrailScheme.All.Count >= 4);
         Assert.Equal(TrailScheme.All.Count, TrailScheme.All.Select(s => s.Painted).Distinct().Count());
 
-        var world = new World(new WorldOptions { CreateDefaultScene = false });
+        var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         world.Assets.Content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "content"));
         foreach (var scheme in TrailScheme.All)
         {

@@ -86,7 +86,7 @@ public sealed class InGameAnalyticsTests
     public void Without_the_publisher_set_up_the_hook_reports_an_error_instead_of_throwing()
     {
         Tarvell.PellumSDK.TarvellSDK.ResetStatics();
-        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         world.Log.Capture = true;
         var hook = world.CreateObject("analytics").AddComponent<InGameAnalytics>();
 

@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Tarvell.PellumSDK;
 using Tarvell.PellumSDK.Analytics;
@@ -98,7 +99,7 @@ public sealed class LevelTests
     [Fact]
     public void The_general_analytics_adapter_drops_level_and_design_events_until_it_is_initialised()
     {
-        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         var manager = new InternalAnalytics(world);
 
         manager.LevelStarted("Level_0001");

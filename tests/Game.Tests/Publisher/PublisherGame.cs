@@ -1,3 +1,4 @@
+using _Project;
 using System.Globalization;
 using Engine.Core;
 using Engine.Data;
@@ -17,7 +18,7 @@ internal sealed class PublisherGame
     public PublisherGame(string? dataDir = null, string? contentFolder = null, string? stateDir = null, Action<World>? beforeStart = null)
     {
         TarvellSDK.ResetStatics();
-        World = new World(new WorldOptions { RethrowExceptions = true, DataDir = dataDir, StateDir = stateDir, Clock = Clock });
+        World = GameWorld.Create(new WorldOptions { RethrowExceptions = true, DataDir = dataDir, StateDir = stateDir, Clock = Clock });
         World.Log.Capture = true;
         if (contentFolder is not null)
         {

@@ -13,7 +13,7 @@ public sealed class LoadedScreensTests
 
     public LoadedScreensTests()
     {
-        _w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true, CreateDefaultScene = false });
+        _w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true, CreateDefaultScene = false });
         _w.Log.Capture = true;
         _w.Assets.Content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "TestContent"));
         _w.Scenes.SetBuildOrder(["Menu", "Level1", "Level2", "Level3"]);

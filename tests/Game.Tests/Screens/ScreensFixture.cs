@@ -26,7 +26,7 @@ internal sealed class ScreensFixture
 
     public ScreensFixture(int levelCount = 3)
     {
-        World = new World(new WorldOptions { Seed = 7, RethrowExceptions = true, CreateDefaultScene = false });
+        World = GameWorld.Create(new WorldOptions { Seed = 7, RethrowExceptions = true, CreateDefaultScene = false });
         World.Log.Capture = true;
         LevelCount = levelCount;
         SDKSetup.Setup(World); // the publisher's root, which the analytics hook reports through

@@ -1,3 +1,4 @@
+using _Project;
 using Engine.Core;
 using Engine.Data;
 using Ferrowin.VariableObjects;
@@ -8,7 +9,7 @@ public class LoadedVariableTests
 {
     private static World NewWorld()
     {
-        var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
         w.Assets.Content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "TestContent"));
         return w;

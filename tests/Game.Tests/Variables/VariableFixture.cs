@@ -1,3 +1,4 @@
+using _Project;
 using System.Reflection;
 using Engine.Core;
 
@@ -8,7 +9,7 @@ internal sealed class VariableFixture
 {
     public VariableFixture()
     {
-        World = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        World = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         World.Log.Capture = true;
     }
 

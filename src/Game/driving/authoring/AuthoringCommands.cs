@@ -372,7 +372,7 @@ public static class AuthoringCommands
                 return null;
             }
 
-            var world = new World(new WorldOptions { CreateDefaultScene = false });
+            var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
             world.Assets.Content = content;
             var session = new Session(world, content, sceneName, text);
 

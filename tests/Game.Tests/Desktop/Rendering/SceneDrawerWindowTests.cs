@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Desktop.Rendering;
 using Engine.Core;
@@ -36,7 +37,7 @@ public sealed class SceneDrawerWindowTests
     /// </summary>
     private static Scene Build()
     {
-        var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
         w.Input.SetScreenSize(Width, Height);
         var camGo = w.CreateObject("Main Camera");

@@ -1,3 +1,4 @@
+using _Project;
 using System.Numerics;
 using Desktop.Rendering;
 using Engine.Core;
@@ -13,7 +14,7 @@ public sealed class ViewFrustumTests
     /// <summary>A portrait camera at (0, 10, -10) turned 45° down, as a level's camera looks at its car.</summary>
     private static ViewFrustum LevelCamera()
     {
-        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var world = GameWorld.Create(new WorldOptions { RethrowExceptions = true });
         var go = world.CreateObject("Camera");
         go.Transform.Position = new Vector3(0f, 10f, -10f);
         go.Transform.LocalRotation = MathUtil.Euler(45f, 0f, 0f);

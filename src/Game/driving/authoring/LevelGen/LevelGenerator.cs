@@ -290,7 +290,7 @@ public static class LevelGenerator
     /// </summary>
     private static string? BakeRoad(GeneratedLevel level, LevelTemplate template, ContentStore content, TextWriter error)
     {
-        var world = new World(new WorldOptions());
+        var world = GameWorld.Create(new WorldOptions());
         world.Assets.Content = content;
         var log = new List<LogEntry>();
         world.Log.AddSink(log.Add);
@@ -360,7 +360,7 @@ public static class LevelGenerator
     private static World? LoadScene(
         ContentStore content, string sceneName, TextWriter error, out PathCreator? path, out RoadMeshCreator? road, out UIManager? hud)
     {
-        var world = new World(new WorldOptions { CreateDefaultScene = false });
+        var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         world.Assets.Content = content;
         var log = new List<LogEntry>();
         world.Log.AddSink(log.Add);

@@ -142,7 +142,7 @@ public sealed class TrackEditSession
             return null;
         }
 
-        var world = new World(new WorldOptions { CreateDefaultScene = false });
+        var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
         if (log is not null)
         {
             world.Log.AddSink(log);
