@@ -170,26 +170,15 @@ public static class DesktopApp
     }
 
     /// <summary>
-    /// `driftpaint author VERB ...`: the level-authoring steps, run on the repository's content/ (found from the
-    /// working directory), never on the copy next to the executable.
+    /// `driftpaint author VERB ...`: the level-authoring verbs (one table, <see cref="AuthoringCommands.Verbs"/>), run
+    /// on the repository's content/ (found from the working directory), never on the copy next to the executable.
     /// </summary>
-    private static int Author(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var rest = args.Skip(1).ToArray();
-        string? contentRoot = _Project.AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
-        if (contentRoot is null)
-        {
-            return Refuse(error, ExitCodes.Failed, "no content/ folder here or above: run from the repository");
-        }
-
-        // The autopilot's report plays the levels; the other verbs build level data.
-        if (rest.Length > 0 && rest[0] == "report")
-        {
-            return AutopilotReport.Run(output, error, contentRoot, rest[1..]);
-        }
-
-        return _Project.AuthoringCommands.Run(rest, output, error, contentRoot);
-    }
+    private static int Author(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        AuthoringCommands.Run(
+            args.Skip(1).ToArray(),
+            output,
+            error,
+            AuthoringCommands.FindContentRoot(Environment.CurrentDirectory));
 
     // Without --seed every run differs, as a player expects; the seed goes to the log so a run can be replayed.
     private static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);

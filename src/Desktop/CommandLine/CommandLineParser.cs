@@ -7,7 +7,9 @@ namespace Desktop.CommandLine;
 /// </summary>
 /// <remarks>
 /// Hand-written rather than a package: a dozen flat options do not need one, and this way every refusal is one
-/// plain line that names the option and what it wanted.
+/// plain line that names the option and what it wanted. System.CommandLine was weighed for this and the author
+/// verbs: it added about 30 ms to every start here, words its refusals and help its own way, and takes
+/// "--scene --headless" as a scene called "--headless".
 /// </remarks>
 public static class CommandLineParser
 {
@@ -21,6 +23,7 @@ public static class CommandLineParser
 
     public const string Usage = """
         Usage: driftpaint [options]
+               driftpaint author VERB ...   the level-authoring commands (author --help lists them)
 
         Play DriftPaint in a window, or run it headless (no window, no GPU) on a fixed clock.
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using _Project;
 using Desktop;
 using Desktop.Hosting;
 using Engine.Core;
@@ -137,6 +138,21 @@ public sealed class DesktopAppTests
         {
             Assert.Contains(option + " ", r.Output, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void TheMainHelpPointsAtTheAuthorVerbsAndAuthorHelpListsThemAll()
+    {
+        Assert.Contains("driftpaint author VERB ...", Run(["--help"]).Output, StringComparison.Ordinal);
+
+        var r = Run(["author", "--help"]);
+        Assert.Equal(ExitCodes.Ok, r.ExitCode);
+        Assert.Equal(AuthoringCommands.UsageText, r.Output.TrimEnd().ReplaceLineEndings("\n"));
+        Assert.Contains("driftpaint author report [...]", r.Output, StringComparison.Ordinal);
+
+        var unknown = Run(["author", "paint"]);
+        Assert.Equal(ExitCodes.Usage, unknown.ExitCode);
+        Assert.Equal("author: cannot understand 'paint'\n" + AuthoringCommands.UsageText, unknown.Error.TrimEnd().ReplaceLineEndings("\n"));
     }
 
     [Fact]

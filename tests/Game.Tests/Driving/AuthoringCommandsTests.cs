@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using _Project;
 using Engine.Core;
 using Engine.Data;
@@ -69,7 +70,7 @@ public sealed class AuthoringCommandsTests : IDisposable
     [Fact]
     public void RoadWritesTheMeshTheSceneRefersToAndTheSceneLoadsIt()
     {
-        Assert.Equal(AuthoringCommands.Ok, Run("road", "Level1"));
+        Assert.Equal(ExitCodes.Ok, Run("road", "Level1"));
         Assert.Equal(string.Empty, _error.ToString());
         Assert.StartsWith("meshes/Level1_road.asset.json: written", _output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("note:", _output.ToString(), StringComparison.Ordinal);
@@ -95,12 +96,12 @@ public sealed class AuthoringCommandsTests : IDisposable
     [Fact]
     public void RoadIsByteForByteRepeatable()
     {
-        Assert.Equal(AuthoringCommands.Ok, Run("road", "scenes/Level1.scene.json"));
+        Assert.Equal(ExitCodes.Ok, Run("road", "scenes/Level1.scene.json"));
         var file = Path.Combine(Root, "meshes", "Level1_road.asset.json");
         var first = File.ReadAllBytes(file);
         var stamp = File.GetLastWriteTimeUtc(file);
 
-        Assert.Equal(AuthoringCommands.Ok, Run("road", "Level1"));
+        Assert.Equal(ExitCodes.Ok, Run("road", "Level1"));
         Assert.Equal(first, File.ReadAllBytes(file));
         Assert.Contains("unchanged", _output.ToString(), StringComparison.Ordinal);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
@@ -115,7 +116,7 @@ public sealed class AuthoringCommandsTests : IDisposable
             .Replace(", \"mesh\": \"meshes/Level1_road.asset.json\"", string.Empty, StringComparison.Ordinal));
 
         // Not in the build: authoring works on scenes in progress too.
-        Assert.Equal(AuthoringCommands.Ok, Run("road", "Sketch"));
+        Assert.Equal(ExitCodes.Ok, Run("road", "Sketch"));
         Assert.True(File.Exists(Path.Combine(Root, "meshes", "Sketch_road.asset.json")));
         Assert.Contains("note: scenes/Sketch.scene.json does not refer to meshes/Sketch_road.asset.json yet", _output.ToString(), StringComparison.Ordinal);
     }
@@ -123,7 +124,7 @@ public sealed class AuthoringCommandsTests : IDisposable
     [Fact]
     public void RoadReportsAMissingScene()
     {
-        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level9"));
+        Assert.Equal(ExitCodes.Failed, Run("road", "Level9"));
         var error = _error.ToString();
         Assert.Contains("no scene 'Level9'", error, StringComparison.Ordinal);
         Assert.Contains("scenes there: Level1, Menu", error, StringComparison.Ordinal);
@@ -137,7 +138,7 @@ public sealed class AuthoringCommandsTests : IDisposable
     {
         Write("scenes/Level1.scene.json", RoadScene.Replace(
             "\"_anchors\": [[0, 0, 0], [10, 0, 5], [20, 0, 0], [10, 0, -8]], \"_isClosed\": true", anchors, StringComparison.Ordinal));
-        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level1"));
+        Assert.Equal(ExitCodes.Failed, Run("road", "Level1"));
         Assert.Contains($"scenes/Level1.scene.json: RoadMeshCreator on 'Road Builder': {message}", _error.ToString(), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(Root, "meshes", "Level1_road.asset.json")));
     }
@@ -148,18 +149,18 @@ public sealed class AuthoringCommandsTests : IDisposable
     public void RoadNamesAMissingPartner(string removed, string message)
     {
         Write("scenes/Level1.scene.json", RoadScene.Replace(removed, string.Empty, StringComparison.Ordinal));
-        Assert.Equal(AuthoringCommands.Failed, Run("road", "Level1"));
+        Assert.Equal(ExitCodes.Failed, Run("road", "Level1"));
         Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void RoadNeedsARoadBuilderAndALoadableScene()
     {
-        Assert.Equal(AuthoringCommands.Failed, Run("road", "Menu"));
+        Assert.Equal(ExitCodes.Failed, Run("road", "Menu"));
         Assert.Contains("scenes/Menu.scene.json: the scene has no RoadMeshCreator", _error.ToString(), StringComparison.Ordinal);
 
         Write("scenes/Broken.scene.json", "{ \"objects\": [ ");
-        Assert.Equal(AuthoringCommands.Failed, Run("road", "Broken"));
+        Assert.Equal(ExitCodes.Failed, Run("road", "Broken"));
         Assert.Contains("scene 'Broken' could not be loaded", _error.ToString(), StringComparison.Ordinal);
     }
 
@@ -177,7 +178,7 @@ public sealed class AuthoringCommandsTests : IDisposable
               ]
             }
             """);
-        Assert.Equal(AuthoringCommands.Ok, Run("track", "Curve"));
+        Assert.Equal(ExitCodes.Ok, Run("track", "Curve"));
         var lines = _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(5, lines.Length);
         Assert.Equal("0, 0, 0", lines[0]);
@@ -196,36 +197,96 @@ public sealed class AuthoringCommandsTests : IDisposable
                 { "id": "anchors", "name": "Anchors", {{children}} },
                 { "name": "Builder", "components": [ { "type": "TrackBuilder", "fields": { "trackParent": "#anchors" } } ] } ] }
             """);
-        Assert.Equal(AuthoringCommands.Failed, Run("track", "Curve"));
+        Assert.Equal(ExitCodes.Failed, Run("track", "Curve"));
         Assert.Contains($"scenes/Curve.scene.json: TrackBuilder on 'Builder': {message}", _error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void TrackReportsAMissingSceneOrBuilder()
     {
-        Assert.Equal(AuthoringCommands.Failed, Run("track", "Nowhere"));
+        Assert.Equal(ExitCodes.Failed, Run("track", "Nowhere"));
         Assert.Contains("no scene 'Nowhere'", _error.ToString(), StringComparison.Ordinal);
 
-        Assert.Equal(AuthoringCommands.Failed, Run("track", "Menu"));
+        Assert.Equal(ExitCodes.Failed, Run("track", "Menu"));
         Assert.Contains("the scene has no TrackBuilder", _error.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData]
-    [InlineData("road")]
-    [InlineData("paint", "Level1")]
-    [InlineData("road", "Level1", "extra")]
-    public void UnknownCommandLinesShowTheUsage(params string[] args)
+    [InlineData("usage: driftpaint author road <scene>    build")]
+    [InlineData("road", "usage: driftpaint author road <scene>\n")]
+    [InlineData("paint", "Level1", "usage: driftpaint author road <scene>    build")]
+    [InlineData("road", "Level1", "extra", "usage: driftpaint author road <scene>\n")]
+    [InlineData("track", "usage: driftpaint author track <scene>\n")]
+    public void UnknownCommandLinesShowTheUsage(params string[] argsThenUsage)
     {
-        Assert.Equal(AuthoringCommands.Usage, Run(args));
-        Assert.Contains("usage: driftpaint author road <scene>", _error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Usage, Run(argsThenUsage[..^1]));
+        // A mistake in the verb lists every verb; a mistake in a verb's arguments shows that verb's usage.
+        Assert.Contains(argsThenUsage[^1], _error.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Equal(string.Empty, _output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpListsEveryVerbOfTheTable(string help)
+    {
+        Assert.Equal(ExitCodes.Ok, AuthoringCommands.Run([help], _output, _error, contentRoot: null));
+        Assert.Equal(string.Empty, _error.ToString());
+        var lines = _output.ToString().TrimEnd().Split('\n');
+        Assert.Equal(AuthoringCommands.Verbs.Count, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var verb = AuthoringCommands.Verbs[i];
+            Assert.Matches($"^(usage: |       )driftpaint author {verb.Name} {Regex.Escape(verb.Synopsis)} +{Regex.Escape(verb.Summary)}\r?$", lines[i]);
+        }
+
+        Assert.Equal(["road", "track", "levels", "report"], AuthoringCommands.Verbs.Select(v => v.Name));
+    }
+
+    [Theory]
+    [InlineData("road", "usage: driftpaint author road <scene>")]
+    [InlineData("track", "usage: driftpaint author track <scene>")]
+    [InlineData("levels", "usage: driftpaint author levels [--level N]")]
+    [InlineData("report", "usage: driftpaint author report [--level N]")]
+    public void EachVerbAnswersHelpWithItsOwnUsageAndRunsNothing(string verb, string usage)
+    {
+        var before = Directory.GetFiles(Root, "*", SearchOption.AllDirectories);
+        foreach (var args in new[] { new[] { verb, "--help" }, [verb, "Level1", "-h"], [verb, "--level", "3", "--help"] })
+        {
+            _output.GetStringBuilder().Clear();
+            Assert.Equal(ExitCodes.Ok, AuthoringCommands.Run(args, _output, _error, Root));
+            Assert.StartsWith(usage, _output.ToString(), StringComparison.Ordinal);
+            Assert.Equal(AuthoringCommands.Find(verb)!.Usage, _output.ToString().TrimEnd());
+        }
+
+        Assert.Equal(string.Empty, _error.ToString());
+        Assert.Equal(before, Directory.GetFiles(Root, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void TheReportVerbReachesTheAutopilotReportWithItsOwnErrors()
+    {
+        Assert.Equal(ExitCodes.Usage, Run("report", "--fast"));
+        Assert.StartsWith("report: unexpected argument '--fast'", _error.ToString(), StringComparison.Ordinal);
+        Assert.Contains(AutopilotReport.UsageText, _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutAContentFolderAVerbFailsButAnUnknownVerbIsStillAUsageError()
+    {
+        Assert.Equal(ExitCodes.Failed, AuthoringCommands.Run(["road", "Level1"], _output, _error, contentRoot: null));
+        Assert.Equal("driftpaint: no content/ folder here or above: run from the repository", _error.ToString().TrimEnd());
+
+        _error.GetStringBuilder().Clear();
+        Assert.Equal(ExitCodes.Usage, AuthoringCommands.Run(["paint"], _output, _error, contentRoot: null));
+        Assert.StartsWith("author: cannot understand 'paint'", _error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void AMissingContentFolderIsReported()
     {
         var code = AuthoringCommands.Run(["road", "Level1"], _output, _error, Path.Combine(Root, "nothing-here"));
-        Assert.Equal(AuthoringCommands.Failed, code);
+        Assert.Equal(ExitCodes.Failed, code);
         Assert.Contains("does not exist", _error.ToString(), StringComparison.Ordinal);
     }
 

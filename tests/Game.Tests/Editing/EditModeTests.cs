@@ -1,3 +1,4 @@
+using _Project;
 using Desktop;
 using Desktop.CommandLine;
 using Desktop.Editing;

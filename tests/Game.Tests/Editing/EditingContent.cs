@@ -66,7 +66,7 @@ internal sealed class EditingContent : IDisposable
             var output = new StringWriter();
             var error = new StringWriter();
             int code = AuthoringCommands.Run(["road", "Loop"], output, error, Root);
-            Assert.True(code == AuthoringCommands.Ok, error.ToString());
+            Assert.True(code == ExitCodes.Ok, error.ToString());
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using _Project.TrackEditing;
+using _Project.Json;
 
 namespace Game.Tests.Editing;
 

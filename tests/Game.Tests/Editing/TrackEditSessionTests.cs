@@ -276,7 +276,7 @@ public sealed class TrackEditSessionTests : IDisposable
         Assert.Equal(TrackSaveStatus.Saved, session.Save().Status);
         var fromEditor = File.ReadAllBytes(_content.MeshPath);
 
-        Assert.Equal(AuthoringCommands.Ok, AuthoringCommands.Run(["road", "Loop"], new StringWriter(), new StringWriter(), _content.Root));
+        Assert.Equal(ExitCodes.Ok, AuthoringCommands.Run(["road", "Loop"], new StringWriter(), new StringWriter(), _content.Root));
         Assert.Equal(fromEditor, File.ReadAllBytes(_content.MeshPath));
     }
 
@@ -380,8 +380,10 @@ public sealed class TrackEditSessionTests : IDisposable
     [InlineData("scenes/Loop.scene.json", "Loop")]
     [InlineData("content/scenes/Loop.scene.json", "Loop")]
     [InlineData("C:\\game\\content\\scenes\\Loop.scene.json", "Loop")]
+    [InlineData(" Loop ", "Loop")]
+    [InlineData("content/scenes/wip/Loop.scene.json", "wip/Loop")]
     public void ASceneIsNamedByNameOrByItsFile(string argument, string name) =>
-        Assert.Equal(name, TrackEditSession.SceneNameFrom(argument));
+        Assert.Equal(name, SceneNames.FromArgument(argument));
 
     [Fact]
     public void AidsAreTheCentreLineAndTheSketchCurve()

@@ -91,8 +91,8 @@ public sealed class GeneratedLevelTests : IDisposable
         string first = Path.Combine(_folder.Path, "first");
         string second = Path.Combine(_folder.Path, "second");
 
-        Assert.Equal(LevelGenerator.Ok, Generate("--level", "4", "--level", "20", "--out", first));
-        Assert.Equal(LevelGenerator.Ok, Generate("--level", "20", "--out", second, "--level", "4"));
+        Assert.Equal(ExitCodes.Ok, Generate("--level", "4", "--level", "20", "--out", first));
+        Assert.Equal(ExitCodes.Ok, Generate("--level", "20", "--out", second, "--level", "4"));
 
         var files = Files(first);
         Assert.Equal(20, files.Count);
@@ -104,7 +104,7 @@ public sealed class GeneratedLevelTests : IDisposable
 
         // A run over files that are already right touches none of them.
         _output.GetStringBuilder().Clear();
-        Assert.Equal(LevelGenerator.Ok, Generate("--level", "4", "--out", first));
+        Assert.Equal(ExitCodes.Ok, Generate("--level", "4", "--out", first));
         Assert.Contains("0 file(s) written, 10 unchanged", _output.ToString(), StringComparison.Ordinal);
     }
 
@@ -115,14 +115,14 @@ public sealed class GeneratedLevelTests : IDisposable
         // `driftpaint author levels` and commit what it writes.
         int code = Generate("--check", "--level", "3", "--level", "20");
 
-        Assert.True(code == LevelGenerator.Ok, _output.ToString() + _error);
+        Assert.True(code == ExitCodes.Ok, _output.ToString() + _error);
     }
 
     [Fact]
     public void The_final_picture_lies_under_the_path_drawing_and_the_preview_is_opaque()
     {
         string out1 = Path.Combine(_folder.Path, "out");
-        Assert.Equal(LevelGenerator.Ok, Generate("--level", "6", "--out", out1));
+        Assert.Equal(ExitCodes.Ok, Generate("--level", "6", "--out", out1));
         var (world, _) = LoadScene(GeneratedLevel.LevelName(6));
         var track = Single<PathCreator>(world).Path;
         float scale = Single<UIManager>(world).worldPathToUILineMul * LevelPictures.FinalSize / LevelPictures.FinalCanvasUnits;
@@ -148,9 +148,9 @@ public sealed class GeneratedLevelTests : IDisposable
 
     public static TheoryData<string[], int, string> BadRuns => new()
     {
-        { ["--level", "21"], LevelGenerator.Usage, "--level wants a level number 1..20, not '21'" },
-        { ["--level"], LevelGenerator.Usage, "cannot understand '--level'" },
-        { ["--fast"], LevelGenerator.Usage, "cannot understand '--fast'" },
+        { ["--level", "21"], ExitCodes.Usage, "--level wants a level number 1..20, not '21'" },
+        { ["--level"], ExitCodes.Usage, "cannot understand '--level'" },
+        { ["--fast"], ExitCodes.Usage, "cannot understand '--fast'" },
     };
 
     [Theory]
@@ -171,7 +171,7 @@ public sealed class GeneratedLevelTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "Level1.scene.json"), template);
 
-        Assert.Equal(LevelGenerator.Failed, LevelGenerator.Run(["--level", "3"], _output, _error, content));
+        Assert.Equal(ExitCodes.Failed, LevelGenerator.Run(["--level", "3"], _output, _error, content));
 
         Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);
         Assert.Equal(["scenes/Level1.scene.json"], Files(content));

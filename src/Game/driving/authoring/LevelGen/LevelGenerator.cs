@@ -6,6 +6,7 @@ using Engine.Data;
 using Engine.Paths;
 using Engine.Rendering;
 using Engine.Scenes;
+using _Project.Json;
 
 namespace _Project;
 
@@ -19,13 +20,6 @@ namespace _Project;
 /// </summary>
 public static class LevelGenerator
 {
-    public const int Ok = 0;
-
-    /// <summary>A design or the template cannot make a level, or (with --check) a file is out of date.</summary>
-    public const int Failed = 1;
-
-    public const int Usage = 2;
-
     /// <summary>The hand-built level every generated one copies.</summary>
     public const string TemplateScene = "Level1";
 
@@ -37,29 +31,26 @@ public static class LevelGenerator
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Runs the command; <paramref name="args"/> are the words after "levels".</summary>
+    /// <summary>
+    /// Runs the command; <paramref name="args"/> are the words after "levels" (the verb table answers --help).
+    /// Fails when a design or the template cannot make a level, or (with --check) a file is missing or out of date.
+    /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (args.Count == 1 && args[0] == "--help")
-        {
-            output.WriteLine(UsageText);
-            return Ok;
-        }
-
         if (ParseOptions(args, out var levels, out var outFolder, out bool check) is { } problem)
         {
             error.WriteLine("levels: " + problem);
             error.WriteLine(UsageText);
-            return Usage;
+            return ExitCodes.Usage;
         }
 
         if (string.IsNullOrWhiteSpace(contentRoot) || !Directory.Exists(contentRoot))
         {
             error.WriteLine($"levels: content folder '{contentRoot}' does not exist");
-            return Failed;
+            return ExitCodes.Failed;
         }
 
         var content = new ContentStore(contentRoot);
@@ -67,16 +58,16 @@ public static class LevelGenerator
         var template = ReadTemplate(content, error);
         if (template is null)
         {
-            return Failed;
+            return ExitCodes.Failed;
         }
 
         var scenery = MeasureScenery(template, content, error);
         if (scenery is null)
         {
-            return Failed;
+            return ExitCodes.Failed;
         }
 
-        int result = Ok;
+        int result = ExitCodes.Ok;
         if (levels.Count == 0)
         {
             WriteTrails(files, output);
@@ -89,7 +80,7 @@ public static class LevelGenerator
                 : Generate(level, template, scenery.Value, content, files, output, error);
             if (!done)
             {
-                result = Failed;
+                result = ExitCodes.Failed;
             }
         }
 
@@ -102,7 +93,7 @@ public static class LevelGenerator
         {
             error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"levels: {files.Stale} generated file(s) missing or out of date; run `driftpaint author levels`"));
-            return Failed;
+            return ExitCodes.Failed;
         }
 
         return result;

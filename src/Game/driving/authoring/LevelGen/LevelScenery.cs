@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine.Paths;
+using _Project.Json;
 
 namespace _Project;
 

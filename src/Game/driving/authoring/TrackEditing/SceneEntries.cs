@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
+using _Project.Json;
 
 namespace _Project.TrackEditing;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Engine.Rendering;
 
-namespace _Project;
+namespace _Project.Json;
 
 /// <summary>
 /// Writes a mesh as a mesh asset file (<c>{ "type": "Mesh", "fields": { "_vertices", "_normals", "_uv",

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace _Project.TrackEditing;
+namespace _Project.Json;
 
 /// <summary>
 /// One value of a JSON text with the byte range it occupies, so that a file can be changed in a few places and

@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace _Project;
+namespace _Project.Json;
 
 /// <summary>
 /// Reads content files (comments and trailing commas allowed, as the loader allows them) and writes JSON the way

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace _Project.TrackEditing;
+namespace _Project.Json;
 
 /// <summary>
 /// A few replacements in a JSON text, applied together: every byte outside the replaced values stays as it was.
