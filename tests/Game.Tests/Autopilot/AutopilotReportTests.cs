@@ -87,7 +87,7 @@ public sealed class AutopilotReportTests
     }
 
     public static TheoryData<int> TightTankLevels() =>
-        new(Enumerable.Range(LevelDifficulty.FirstTightTankLevel, LevelDifficulty.LastLevel - LevelDifficulty.FirstTightTankLevel + 1));
+        new(Enumerable.Range(LevelDifficulty.FirstShortTankLevel, LevelDifficulty.LastLevel - LevelDifficulty.FirstShortTankLevel + 1));
 
     /// <summary>
     /// On the hardest levels the tank is short of the usual line's win but leaves room for a tighter one: the win
@@ -145,6 +145,14 @@ public sealed class AutopilotReportTests
     [InlineData("--look-ahead needs a number of seconds from 0 to 5, not '-1'", "--look-ahead", "-1")]
     [InlineData("--look-ahead needs a number of seconds from 0 to 5, not 'NaN'", "--look-ahead", "NaN")]
     [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
+    [InlineData("--human is given twice", "--human", "--human")]
+    [InlineData("--runs needs a number of runs from 1 to 10000, not '0'", "--human", "--runs", "0")]
+    [InlineData("--runs needs a number of runs from 1 to 10000, not '2.5'", "--human", "--runs", "2.5")]
+    [InlineData("--reaction needs a number of seconds from 0 to 2, not '3'", "--human", "--reaction", "3")]
+    [InlineData("--reaction needs a number of seconds from 0 to 2, not '-0.1'", "--human", "--reaction", "-0.1")]
+    [InlineData("--runs goes with --human", "--runs", "5")]
+    [InlineData("--reaction goes with --human", "--reaction", "0.3")]
+    [InlineData("--look-ahead is the autopilot's; the human model has its own", "--human", "--look-ahead", "0.5")]
     public void Refuses_a_command_line_it_does_not_understand_naming_the_word(string expected, params string[] args)
     {
         var r = Report(BuildContent, args);
