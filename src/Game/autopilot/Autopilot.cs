@@ -24,7 +24,7 @@ namespace _Project;
 /// drive. A steady frame allocates nothing.
 /// </para>
 /// </summary>
-public sealed class Autopilot : IFrameInput
+public sealed class Autopilot : ILevelDriver
 {
     /// <summary>Look-ahead along the track at a standstill, in track units.</summary>
     public const float LookAheadBase = 1.5f;

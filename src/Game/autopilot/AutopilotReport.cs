@@ -11,15 +11,13 @@ namespace _Project;
 /// thresholds, so a designer can see that every level is winnable and tune the thresholds above the autopilot's
 /// drive. The player's saves are never touched: each level runs in a fresh world with stores in memory.
 /// </summary>
-public static class AutopilotReport
+public static partial class AutopilotReport
 {
-    public const int Ok = 0;
-
-    /// <summary>A level could not be played, did not end in time, earned no star, or logged errors.</summary>
-    public const int Failed = 1;
-
-    /// <summary>The command line was not understood.</summary>
-    public const int Usage = 2;
+    // Exit codes: those of every command (a level that could not be played, did not end in time, earned no star,
+    // or logged errors is a failure).
+    private const int Ok = ExitCodes.Ok;
+    private const int Failed = ExitCodes.Failed;
+    private const int Usage = ExitCodes.Usage;
 
     public const int DefaultSeed = 1;
 
@@ -28,9 +26,13 @@ public static class AutopilotReport
 
     public const string UsageText =
         "usage: driftpaint author report [--level N] [--seed N] [--seconds S] [--look-ahead L]\n" +
+        "       driftpaint author report --human [--runs R] [--seed N] [--reaction T] [--level N] [--seconds S]\n" +
         "       play every level of the build (or level N) headless with the autopilot and print per level the\n" +
         "       stars, painted share, fuel left and drive time reached (seed default 1, at most S = 600 game seconds);\n" +
-        "       L sets the first lap's look-ahead per unit of speed, seconds (default 0.45; 0.85 drives a tighter line)";
+        "       L sets the first lap's look-ahead per unit of speed, seconds (default 0.45; 0.85 drives a tighter line).\n" +
+        "       --human: the human model (sees only the screen, reacts T = 0.25 s late, holds a side 0.1 s or more)\n" +
+        "       plays every level R = 20 times (seeds derived from N) and prints per level its win rate (at least one\n" +
+        "       star) and stars, and the seconds of road ahead the camera shows at top speed, worst heading";
 
     /// <summary>Runs the report on the content folder <paramref name="contentRoot"/>; <paramref name="args"/> are the words after "report".</summary>
     public static int Run(TextWriter output, TextWriter error, string contentRoot, IReadOnlyList<string> args)
@@ -38,7 +40,7 @@ public static class AutopilotReport
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         ArgumentNullException.ThrowIfNull(args);
-        if (ParseOptions(args, out int? onlyLevel, out int seed, out float maxSeconds, out float? lookAhead) is { } problem)
+        if (ParseOptions(args, out var options) is { } problem)
         {
             error.WriteLine("report: " + problem);
             error.WriteLine(UsageText);
@@ -51,6 +53,9 @@ public static class AutopilotReport
             return Failed;
         }
 
+        int seed = options.Seed;
+        float maxSeconds = options.MaxSeconds;
+        int? onlyLevel = options.Level;
         var build = GameWorld.Create(new WorldOptions { Seed = seed });
         build.Assets.Content = new ContentStore(contentRoot);
         int sceneCount = build.Scenes.SceneCountInBuildSettings;
@@ -66,6 +71,11 @@ public static class AutopilotReport
             return Failed;
         }
 
+        if (options.Human)
+        {
+            return RunHuman(output, error, contentRoot, options, onlyLevel ?? 1, onlyLevel ?? sceneCount - 1);
+        }
+
         output.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
             "Autopilot report: seed {0}, at most {1:0.#} game seconds a level, content {2}",
@@ -78,7 +88,7 @@ public static class AutopilotReport
         int failures = 0;
         for (int level = first; level <= last; level++)
         {
-            var run = PlayLevel(contentRoot, level, seed, maxSeconds, lookAhead);
+            var run = PlayLevel(contentRoot, level, seed, maxSeconds, options.LookAhead);
             WriteRun(output, run);
             if (Failure(run) is { } why)
             {
@@ -96,39 +106,69 @@ public static class AutopilotReport
 
     /// <summary>Loads level <paramref name="buildIndex"/> of the build in a fresh world and lets the autopilot drive it.</summary>
     /// <param name="firstLapLookAhead">The autopilot's <see cref="Autopilot.FirstLapLookAheadSeconds"/>; its own default when null.</param>
-    public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds, float? firstLapLookAhead = null)
+    public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds, float? firstLapLookAhead = null) =>
+        PlayLevel(
+            contentRoot,
+            buildIndex,
+            seed,
+            maxSeconds,
+            firstLapLookAhead is { } seconds ? new Autopilot { FirstLapLookAheadSeconds = seconds } : new Autopilot());
+
+    /// <summary>Loads level <paramref name="buildIndex"/> of the build in a fresh world and lets <paramref name="driver"/> drive it.</summary>
+    public static AutopilotRun PlayLevel(string contentRoot, int buildIndex, int seed, float maxSeconds, ILevelDriver driver)
+    {
+        ArgumentNullException.ThrowIfNull(driver);
+        if (LoadLevel(contentRoot, buildIndex, seed, out var tally, out string scene, out string? problem) is not { } world)
+        {
+            return new AutopilotRun { Level = buildIndex, Scene = scene, Problem = problem };
+        }
+
+        var run = Drive(world, maxSeconds, tally, driver);
+        return run with { Level = buildIndex, Scene = scene };
+    }
+
+    /// <summary>
+    /// A fresh world with level <paramref name="buildIndex"/> of the build loaded, as the game starts it (the publisher
+    /// layer first, then the level), its errors counted by <paramref name="tally"/>; null with the reason when it
+    /// cannot be loaded.
+    /// </summary>
+    public static World? LoadLevel(string contentRoot, int buildIndex, int seed, out ErrorTally tally, out string scene, out string? problem)
     {
         var world = GameWorld.Create(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(contentRoot);
-        string scene = world.Scenes.GetSceneNameByBuildIndex(buildIndex) ?? string.Empty;
+        tally = new ErrorTally();
+        scene = world.Scenes.GetSceneNameByBuildIndex(buildIndex) ?? string.Empty;
         if (scene.Length == 0)
         {
-            return new AutopilotRun { Level = buildIndex, Problem = $"build index {buildIndex} is not in the build" };
+            problem = $"build index {buildIndex} is not in the build";
+            return null;
         }
 
-        var tally = new ErrorTally();
         world.Log.AddSink(tally.Count);
-        // As the game starts: the publisher layer first, then the level.
         world.RunStartupSteps();
         var load = world.Scenes.LoadSceneAsync(buildIndex);
         // Loads happen at the end of a frame; do this one now, as the game's start does.
         world.Scenes.ProcessEndOfFrame();
         if (load.Failed)
         {
-            return new AutopilotRun { Level = buildIndex, Scene = scene, Problem = $"cannot load the scene: {load.Error}" };
+            problem = $"cannot load the scene: {load.Error}";
+            return null;
         }
 
-        var run = Drive(world, maxSeconds, tally, firstLapLookAhead);
-        return run with { Level = buildIndex, Scene = scene };
+        problem = null;
+        return world;
     }
 
     /// <summary>
     /// Lets a new autopilot play the level loaded in <paramref name="world"/>, frame by frame on the fixed clock,
     /// until the level ends or <paramref name="maxSeconds"/> of game time have passed.
     /// </summary>
-    public static AutopilotRun Drive(World world, float maxSeconds) => Drive(world, maxSeconds, null, null);
+    public static AutopilotRun Drive(World world, float maxSeconds) => Drive(world, maxSeconds, null, new Autopilot());
 
-    private static AutopilotRun Drive(World world, float maxSeconds, ErrorTally? tally, float? firstLapLookAhead)
+    /// <summary>The same with <paramref name="driver"/> at the controls.</summary>
+    public static AutopilotRun Drive(World world, float maxSeconds, ILevelDriver driver) => Drive(world, maxSeconds, null, driver);
+
+    private static AutopilotRun Drive(World world, float maxSeconds, ErrorTally? tally, ILevelDriver autopilot)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (tally is null)
@@ -137,7 +177,6 @@ public static class AutopilotReport
             world.Log.AddSink(tally.Count);
         }
 
-        var autopilot = firstLapLookAhead is { } seconds ? new Autopilot { FirstLapLookAheadSeconds = seconds } : new Autopilot();
         var host = new HeadlessHost(world, new HeadlessHostOptions { InputSource = autopilot });
         double start = world.Time.TimeAsDouble;
         double clockStart = world.Time.UnscaledTimeAsDouble;
@@ -248,17 +287,27 @@ public static class AutopilotReport
             run.Errors));
     }
 
-    private static string? ParseOptions(IReadOnlyList<string> args, out int? level, out int seed, out float maxSeconds, out float? lookAhead)
+    /// <summary>What the command line asked for.</summary>
+    private sealed record Options
     {
-        level = null;
-        lookAhead = null;
-        seed = DefaultSeed;
-        maxSeconds = DefaultMaxSeconds;
+        public int? Level { get; init; }
+        public int Seed { get; init; } = DefaultSeed;
+        public float MaxSeconds { get; init; } = DefaultMaxSeconds;
+        public float? LookAhead { get; init; }
+        public bool Human { get; init; }
+        public int Runs { get; init; } = DefaultHumanRuns;
+        public float Reaction { get; init; } = HumanDriver.DefaultReactionSeconds;
+    }
+
+    private static string? ParseOptions(IReadOnlyList<string> args, out Options options)
+    {
+        options = new Options();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var c = CultureInfo.InvariantCulture;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            if (name is not ("--level" or "--seed" or "--seconds" or "--look-ahead"))
+            if (name is not ("--level" or "--seed" or "--seconds" or "--look-ahead" or "--human" or "--runs" or "--reaction"))
             {
                 return $"unexpected argument '{name}'";
             }
@@ -268,13 +317,18 @@ public static class AutopilotReport
                 return $"{name} is given twice";
             }
 
+            if (name == "--human")
+            {
+                options = options with { Human = true };
+                continue;
+            }
+
             if (i + 1 >= args.Count)
             {
                 return $"{name} needs a value";
             }
 
             string value = args[++i];
-            var c = CultureInfo.InvariantCulture;
             switch (name)
             {
                 case "--level":
@@ -283,14 +337,15 @@ public static class AutopilotReport
                         return $"--level needs a level number from 1, not '{value}'";
                     }
 
-                    level = n;
+                    options = options with { Level = n };
                     break;
                 case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, c, out seed))
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, c, out int seed))
                     {
                         return $"--seed needs a whole number, not '{value}'";
                     }
 
+                    options = options with { Seed = seed };
                     break;
                 case "--look-ahead":
                     if (!float.TryParse(value, NumberStyles.Float, c, out float seconds) || !(seconds >= 0f) || !(seconds <= 5f))
@@ -298,17 +353,50 @@ public static class AutopilotReport
                         return $"--look-ahead needs a number of seconds from 0 to 5, not '{value}'";
                     }
 
-                    lookAhead = seconds;
+                    options = options with { LookAhead = seconds };
+                    break;
+                case "--runs":
+                    if (!int.TryParse(value, NumberStyles.None, c, out int runs) || runs < 1 || runs > MaxHumanRuns)
+                    {
+                        return $"--runs needs a number of runs from 1 to {MaxHumanRuns}, not '{value}'";
+                    }
+
+                    options = options with { Runs = runs };
+                    break;
+                case "--reaction":
+                    if (!float.TryParse(value, NumberStyles.Float, c, out float reaction) || !(reaction >= 0f) ||
+                        !(reaction <= HumanDriver.MaxReactionSeconds))
+                    {
+                        return $"--reaction needs a number of seconds from 0 to {HumanDriver.MaxReactionSeconds:0}, not '{value}'";
+                    }
+
+                    options = options with { Reaction = reaction };
                     break;
                 default:
-                    if (!float.TryParse(value, NumberStyles.Float, c, out maxSeconds) || !(maxSeconds > 0f) ||
+                    if (!float.TryParse(value, NumberStyles.Float, c, out float maxSeconds) || !(maxSeconds > 0f) ||
                         !float.IsFinite(maxSeconds))
                     {
                         return $"--seconds needs a positive number of seconds, not '{value}'";
                     }
 
+                    options = options with { MaxSeconds = maxSeconds };
                     break;
             }
+        }
+
+        if (!options.Human)
+        {
+            foreach (string humanOnly in (string[])["--runs", "--reaction"])
+            {
+                if (seen.Contains(humanOnly))
+                {
+                    return $"{humanOnly} goes with --human";
+                }
+            }
+        }
+        else if (seen.Contains("--look-ahead"))
+        {
+            return "--look-ahead is the autopilot's; the human model has its own";
         }
 
         return null;

@@ -87,7 +87,7 @@ public sealed class AutopilotReportTests
     }
 
     public static TheoryData<int> TightTankLevels() =>
-        new(Enumerable.Range(LevelDifficulty.FirstTightTankLevel, LevelDifficulty.LastLevel - LevelDifficulty.FirstTightTankLevel + 1));
+        new(Enumerable.Range(LevelDifficulty.FirstShortTankLevel, LevelDifficulty.LastLevel - LevelDifficulty.FirstShortTankLevel + 1));
 
     /// <summary>
     /// On the hardest levels the tank is short of the usual line's win but leaves room for a tighter one: the win
@@ -118,7 +118,7 @@ public sealed class AutopilotReportTests
         _output.WriteLine(r.Output + r.Error);
         if (levels == 0)
         {
-            Assert.Equal(AutopilotReport.Failed, r.Code);
+            Assert.Equal(ExitCodes.Failed, r.Code);
             Assert.Contains("lists no levels", r.Error, StringComparison.Ordinal);
             return;
         }
@@ -131,7 +131,7 @@ public sealed class AutopilotReportTests
             @"^level \d+ \(\w+\): [0-3] star\(s\), painted \d+\.\d%, fuel left \d\.\d\d, time \d+\.\d s, (won|out of fuel|did not end)\r?$", l));
         Assert.All(lines.Where(l => l.StartsWith("    ", StringComparison.Ordinal)), l => Assert.Matches(
             @"^    stars at \d+\.\d% / \d+\.\d% / \d+\.\d%, win at \d+\.\d%; released after \d+\.\d\d s, \d+ hint press\(es\), \d+ error\(s\)\r?$", l));
-        Assert.Equal(r.Code == AutopilotReport.Ok, r.Error.Length == 0);
+        Assert.Equal(r.Code == ExitCodes.Ok, r.Error.Length == 0);
     }
 
     [Theory]
@@ -145,10 +145,18 @@ public sealed class AutopilotReportTests
     [InlineData("--look-ahead needs a number of seconds from 0 to 5, not '-1'", "--look-ahead", "-1")]
     [InlineData("--look-ahead needs a number of seconds from 0 to 5, not 'NaN'", "--look-ahead", "NaN")]
     [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
+    [InlineData("--human is given twice", "--human", "--human")]
+    [InlineData("--runs needs a number of runs from 1 to 10000, not '0'", "--human", "--runs", "0")]
+    [InlineData("--runs needs a number of runs from 1 to 10000, not '2.5'", "--human", "--runs", "2.5")]
+    [InlineData("--reaction needs a number of seconds from 0 to 2, not '3'", "--human", "--reaction", "3")]
+    [InlineData("--reaction needs a number of seconds from 0 to 2, not '-0.1'", "--human", "--reaction", "-0.1")]
+    [InlineData("--runs goes with --human", "--runs", "5")]
+    [InlineData("--reaction goes with --human", "--reaction", "0.3")]
+    [InlineData("--look-ahead is the autopilot's; the human model has its own", "--human", "--look-ahead", "0.5")]
     public void Refuses_a_command_line_it_does_not_understand_naming_the_word(string expected, params string[] args)
     {
         var r = Report(BuildContent, args);
-        Assert.Equal(AutopilotReport.Usage, r.Code);
+        Assert.Equal(ExitCodes.Usage, r.Code);
         Assert.StartsWith("report: " + expected + "\n", r.Error.Replace("\r", "", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.Contains(AutopilotReport.UsageText, r.Error, StringComparison.Ordinal);
         Assert.Empty(r.Output);
@@ -161,22 +169,22 @@ public sealed class AutopilotReportTests
         Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
         File.WriteAllText(folder.File("build.json"), """{ "scenes": ["Menu"] }""");
         var noLevels = Report(folder.Path);
-        Assert.Equal(AutopilotReport.Failed, noLevels.Code);
+        Assert.Equal(ExitCodes.Failed, noLevels.Code);
         Assert.Contains("lists no levels (scene 0 is the menu)", noLevels.Error, StringComparison.Ordinal);
 
         File.WriteAllText(folder.File("build.json"), """{ "scenes": ["Menu", "Level1"] }""");
         var outside = Report(folder.Path, "--level", "4");
-        Assert.Equal(AutopilotReport.Failed, outside.Code);
+        Assert.Equal(ExitCodes.Failed, outside.Code);
         Assert.Contains("level 4 is not in the build (levels 1 to 1)", outside.Error, StringComparison.Ordinal);
 
         // A level of the build without its scene file is reported, not a crash.
         var missing = Report(folder.Path);
-        Assert.Equal(AutopilotReport.Failed, missing.Code);
+        Assert.Equal(ExitCodes.Failed, missing.Code);
         Assert.Contains("level 1 (Level1): not played: cannot load the scene", missing.Output, StringComparison.Ordinal);
         Assert.Contains("1 level(s): 1 failed", missing.Output, StringComparison.Ordinal);
 
         var gone = Report(folder.File("nothing-here"));
-        Assert.Equal(AutopilotReport.Failed, gone.Code);
+        Assert.Equal(ExitCodes.Failed, gone.Code);
         Assert.Contains("does not exist", gone.Error, StringComparison.Ordinal);
     }
 }

@@ -3,24 +3,26 @@ namespace _Project;
 /// <summary>
 /// How hard a generated level is, all on one curve from the first generated level to the last: the road
 /// narrows, the tightest bend tightens, a full tank lasts fewer laps, and the stars and the win need more of the
-/// track painted. Every value steps evenly and is rounded, so the scene files carry tidy numbers. The hardest
-/// levels then cut the tank below a lap, so that their win takes a tighter line than the usual one.
+/// track painted. Every value steps evenly and is rounded, so the scene files carry tidy numbers. The tank steps
+/// down evenly all the way, without a cliff, so that a player's chance of the first star falls level by level
+/// (the human model of <c>author report --human</c> passes the first sixteen every time and the last one about one
+/// run in five); the last level's tank, a single lap, is short of the autopilot's usual line to the win and takes
+/// its tighter one.
 /// </summary>
 internal sealed record LevelDifficulty
 {
     public const int FirstLevel = 3;
     public const int LastLevel = 20;
 
-    /// <summary>From this level on, the tank no longer lasts the usual line round to the win.</summary>
-    public const int FirstTightTankLevel = 12;
+    /// <summary>From this level on, a full tank leaves less than a tenth of the win to spare for a missed stretch.</summary>
+    public const int FirstTightTankLevel = 17;
 
     /// <summary>
-    /// The tank of the hardest levels, in centre-line laps: less than a lap, so the win (97% to 99% painted)
-    /// needs a line that cuts the bends. Played headless, the autopilot's usual line (first-lap look-ahead
-    /// 0.45 s per unit of speed) needs 0.97 to 1.02 laps to win these levels and so runs dry at two stars, while
-    /// its tighter line (0.85 s) needs 0.90 to 0.93 laps and wins each of them with 2% to 5% of the tank left.
+    /// From this level on, the tank no longer lasts the autopilot's usual line round to the win. Played headless,
+    /// that line (first-lap look-ahead 0.45 s per unit of speed) runs level 20's single lap of tank dry at two stars,
+    /// while its tighter line (0.85 s) wins it with 9% of the tank left.
     /// </summary>
-    public const float TightTankLaps = 0.95f;
+    public const int FirstShortTankLevel = 20;
 
     /// <summary>Distance from the track's centre line to each road edge (the road is twice this wide).</summary>
     public required float RoadWidth { get; init; }
@@ -52,9 +54,9 @@ internal sealed record LevelDifficulty
         {
             RoadWidth = Step(2.4f, 1.7f, t, 0.05f),
             TightRadius = Step(12f, 5.5f, t, 0.25f),
-            FuelLaps = level >= FirstTightTankLevel ? TightTankLaps : Step(1.45f, 1.15f, t, 0.01f),
+            FuelLaps = Step(1.45f, 1f, t, 0.01f),
             WinPercentage = Step(0.95f, 0.99f, t, 0.005f),
-            PercentStar1 = Step(0.5f, 0.7f, t, 0.01f),
+            PercentStar1 = Step(0.5f, 0.63f, t, 0.01f),
             PercentStar2 = Step(0.75f, 0.85f, t, 0.01f),
         };
     }
