@@ -16,6 +16,7 @@ public static class Program
             .Concat(VariableBenchmarks.All())
             .Concat(TweenBenchmarks.All())
             .Concat(UiBenchmarks.All())
+            .Concat(MenuBenchmarks.All())
             .Concat(PaintingBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>

@@ -298,7 +298,8 @@ public sealed class WindowHost
         public bool Apply(World world)
         {
             bool autopilotHasPointer = autopilot is not null && autopilot.Apply(world);
-            host._device.Poll(world.Input, host._letterbox, readPointer: !autopilotHasPointer);
+            host._device.Poll(world.Input, host._letterbox, readPointer: !autopilotHasPointer,
+                keysSteer: !world.Ui.TakesNavigationKeys);
             return true;
         }
     }

@@ -26,12 +26,18 @@ public sealed class DeviceInput
     /// Hands this frame's device state to <paramref name="input"/>, mapped into the game's pixels through
     /// <paramref name="letterbox"/>. Without <paramref name="readPointer"/> the pointer (and the keyboard steering,
     /// which holds the pointer) is left to whoever else wrote it this frame; the keys, the wheel and typed text
-    /// still come through.
+    /// still come through. Without <paramref name="keysSteer"/> (a screen whose widgets the arrow keys move between)
+    /// the steering keys hold nothing: they would press whatever widget lies under the held half.
     /// </summary>
-    public void Poll(InputState input, Letterbox letterbox, bool readPointer = true)
+    public void Poll(InputState input, Letterbox letterbox, bool readPointer = true, bool keysSteer = true)
     {
         // Kept up to date even while not read, so that which steering key was pressed last is always known.
         ScreenSide? side = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
+        if (!keysSteer)
+        {
+            side = null;
+        }
+
         if (readPointer)
         {
             PollPointer(input, letterbox, side);

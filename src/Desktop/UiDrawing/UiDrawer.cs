@@ -65,7 +65,7 @@ public sealed class UiDrawer : IDisposable
                 SetScissor(item, toTarget, height, ref scissor, ref current);
             }
 
-            if (item.Kind == UiDrawKind.Mesh)
+            if (item.Kind is UiDrawKind.Mesh or UiDrawKind.FocusRing)
             {
                 DrawMesh(world, item, vertices, toTarget);
             }

@@ -3,7 +3,10 @@ using Engine.Core.Events;
 
 namespace Engine.UI;
 
-/// <summary>A widget that raises <see cref="OnClick"/> when a press that began on it ends on it, while it is interactable.</summary>
+/// <summary>
+/// A widget that raises <see cref="OnClick"/> when a press that began on it ends on it, or when the keyboard or
+/// gamepad presses it (<see cref="Selectable.Submit"/>), while it is interactable.
+/// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
     [SerializeField] private BindableEvent _onClick = new();
@@ -19,4 +22,6 @@ public sealed class Button : Selectable, IPointerClickHandler
 
         _onClick.Invoke();
     }
+
+    protected override void OnSubmit() => _onClick.Invoke();
 }

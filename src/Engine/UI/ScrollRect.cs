@@ -136,6 +136,37 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Stops any coasting or springing at once.</summary>
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content, at once and along the enabled axes only, by the least that brings <paramref name="target"/>
+    /// (a rectangle inside the content) and <paramref name="margin"/> canvas units around it into the viewport, without
+    /// scrolling past the content's ends. A target taller or wider than the viewport shows its top or left edge.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var content = Content;
+        if (content is null || !target.IsAlive)
+        {
+            return;
+        }
+
+        var view = ViewRect.Rect;
+        var bounds = BoundsInView(target);
+        var shift = new Vector2(
+            _horizontal ? ShiftToShow(bounds.XMin - margin, bounds.XMax + margin, view.XMin, view.XMax, keepMax: false) : 0f,
+            _vertical ? ShiftToShow(bounds.YMin - margin, bounds.YMax + margin, view.YMin, view.YMax, keepMax: true) : 0f);
+        if (shift == Vector2.Zero)
+        {
+            return;
+        }
+
+        var delta = ViewToContentParent(shift);
+        var position = content.AnchoredPosition + delta;
+        position += CalculateOffset(delta);
+        StopMovement();
+        SetContentPosition(position);
+    }
+
     public void OnInitializePotentialDrag(ref PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Primary)
@@ -304,6 +335,34 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
+    /// <summary>How far to move along one axis so that lo..hi lies inside min..max; an oversized span keeps one end.</summary>
+    private static float ShiftToShow(float lo, float hi, float min, float max, bool keepMax)
+    {
+        if (hi - lo > max - min)
+        {
+            return keepMax ? max - hi : min - lo;
+        }
+
+        if (hi > max)
+        {
+            return max - hi;
+        }
+
+        return lo < min ? min - lo : 0f;
+    }
+
+    /// <summary>A rectangle's bounds in the viewport's local space.</summary>
+    private Rect BoundsInView(RectTransform rect)
+    {
+        rect.GetWorldCorners(out var a, out var b, out var d, out var e);
+        var vt = ViewRect.Transform;
+        var pa = Flat(vt.InverseTransformPoint(a));
+        var pb = Flat(vt.InverseTransformPoint(b));
+        var pd = Flat(vt.InverseTransformPoint(d));
+        var pe = Flat(vt.InverseTransformPoint(e));
+        return Rect.MinMax(Vector2.Min(Vector2.Min(pa, pb), Vector2.Min(pd, pe)), Vector2.Max(Vector2.Max(pa, pb), Vector2.Max(pd, pe)));
+    }
+
     /// <summary>The content's bounds and the viewport's, both in the viewport's local space.</summary>
     internal void GetBounds(out Rect view, out Rect content)
     {
@@ -316,14 +375,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             return;
         }
 
-        c.GetWorldCorners(out var a, out var b, out var d, out var e);
-        var vt = viewRect.Transform;
-        var pa = Flat(vt.InverseTransformPoint(a));
-        var pb = Flat(vt.InverseTransformPoint(b));
-        var pd = Flat(vt.InverseTransformPoint(d));
-        var pe = Flat(vt.InverseTransformPoint(e));
-        var min = Vector2.Min(Vector2.Min(pa, pb), Vector2.Min(pd, pe));
-        var max = Vector2.Max(Vector2.Max(pa, pb), Vector2.Max(pd, pe));
+        var contentBounds = BoundsInView(c);
+        var min = contentBounds.Min;
+        var max = contentBounds.Max;
 
         // Content smaller than the view is treated as view-sized, placed by its pivot, so it rests against the
         // edge its pivot names (a list pivoted at its top stays at the top).

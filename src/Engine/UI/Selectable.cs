@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// The common part of buttons, toggles, sliders and fields: whether it can be used (its own flag and every canvas
 /// group above it), the state it shows (disabled, pressed while the pointer that went down on it is held, selected
 /// after it was pressed until something else is, highlighted while the pointer is over it) and how its target
-/// graphic shows that state. Without a target graphic set, the graphic on its own object is used.
+/// graphic shows that state. Without a target graphic set, the graphic on its own object is used. Keys and the
+/// gamepad can move the focus onto it unless it opts out (<see cref="Navigable"/>), and press it
+/// (<see cref="Submit"/>), which shows the pressed look for a moment.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -22,9 +24,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     [SerializeField] private Sprite? _pressedSprite;
     [SerializeField] private Sprite? _selectedSprite;
     [SerializeField] private Sprite? _disabledSprite;
+    [SerializeField] private bool _navigable = true;
+
+    /// <summary>How long a press by key or pad shows the pressed look, in real seconds.</summary>
+    internal const double SubmitPressSeconds = 0.12;
 
     private RectTransform? _rect;
     private Graphic? _shownOn;
+    private double _submitPressedUntil = double.NegativeInfinity;
 
     public bool Interactable
     {
@@ -70,6 +77,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public Sprite? DisabledSprite { get => _disabledSprite; set => _disabledSprite = value; }
 
+    /// <summary>
+    /// Whether keys and the gamepad can move the focus onto it. A button the player only touches while driving
+    /// opts out, so that the steering keys never wander into it.
+    /// </summary>
+    public bool Navigable { get => _navigable; set => _navigable = value; }
+
     public RectTransform RectTransform => _rect ??= UiSystem.EnsureRect(this);
 
     /// <summary>Whether the pointer is over this object (or a child) now.</summary>
@@ -90,7 +103,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                 return SelectionState.Disabled;
             }
 
-            if (IsPointerDown)
+            if (IsPointerDown || Time.UnscaledTimeAsDouble < _submitPressedUntil)
             {
                 return SelectionState.Pressed;
             }
@@ -114,6 +127,26 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
         CanvasGroup.Combined(GameObject, out _, out bool groupsAllow, out _);
         return groupsAllow;
+    }
+
+    /// <summary>
+    /// Presses it from the keyboard or gamepad: what a click does, with the pressed look for a moment. Nothing
+    /// happens while it cannot be used.
+    /// </summary>
+    public void Submit()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
+        _submitPressedUntil = Time.UnscaledTimeAsDouble + SubmitPressSeconds;
+        OnSubmit();
+    }
+
+    /// <summary>What a press by key or pad does; a click's action for buttons and toggles.</summary>
+    protected virtual void OnSubmit()
+    {
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -149,6 +182,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         World.Ui.Unregister(this);
         IsPointerDown = false;
         IsPointerInside = false;
+        _submitPressedUntil = double.NegativeInfinity;
         ClearTransition();
         if (IsSelected)
         {

@@ -4,7 +4,7 @@ using Engine.Core.Events;
 namespace Engine.UI;
 
 /// <summary>
-/// An on/off widget: a click while interactable flips <see cref="IsOn"/>; every change raises
+/// An on/off widget: a click (or a press by key or pad) while interactable flips <see cref="IsOn"/>; every change raises
 /// <see cref="OnValueChanged"/> with the new value. The check-mark graphic shows only while on.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
@@ -49,6 +49,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
         IsOn = !_isOn;
     }
+
+    protected override void OnSubmit() => IsOn = !_isOn;
 
     internal override void RefreshVisual()
     {

@@ -40,7 +40,7 @@ public readonly struct UiDrawItem
     /// </summary>
     public Matrix3x2 TextToScreen { get; }
 
-    /// <summary>For text: the label's colour with every alpha above it multiplied in.</summary>
+    /// <summary>For text (and the focus ring): its colour with every alpha above it multiplied in.</summary>
     public Color TextColor { get; }
 
     public Rect Clip { get; }

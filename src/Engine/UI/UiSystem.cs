@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>
 /// The interface's shared services for one world: the enabled canvases in drawing order, the per-frame layout
 /// pass, the list of things to draw, pointer routing to the topmost target under the pointer, the selected
-/// object, and the font metrics text layout uses.
+/// object with focus navigation by keys and gamepad, and the font metrics text layout uses.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -51,6 +51,11 @@ public sealed partial class UiSystem
         }
 
         SelectedObject = go;
+        if (go is not null)
+        {
+            _lastSelected = go;
+        }
+
         if (old is not null && old.IsAlive)
         {
             NotifySelection(old, false);
@@ -118,6 +123,7 @@ public sealed partial class UiSystem
         UpdateLayout();
         CollectFrame(withGeometry: false);
         RoutePointer();
+        Navigate();
         RefreshSelectables();
     }
 

@@ -74,10 +74,12 @@ public sealed partial class UiSystem
     private void CollectFrame(bool withGeometry)
     {
         _targets.Clear();
+        _ringTarget = null;
         if (withGeometry)
         {
             _items.Clear();
             _vertices.Clear();
+            _ringTarget = FocusRingTarget;
         }
 
         var canvases = SortedRootCanvases();
@@ -183,6 +185,11 @@ public sealed partial class UiSystem
         if (withGeometry && field is not null && field.CaretVisible)
         {
             EmitCaret(field, alpha, camera, hasClip, clip);
+        }
+
+        if (withGeometry && go == _ringTarget)
+        {
+            EmitFocusRing(go, alpha, camera, state.HasClip, state.Clip);
         }
     }
 

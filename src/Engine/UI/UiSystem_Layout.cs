@@ -18,6 +18,9 @@ public sealed partial class UiSystem
             LayoutTree(root, 0);
             LayoutTree(root, 1);
         }
+
+        // A widget selected before it was laid out (made this frame) can be scrolled to only now.
+        RevealPending();
     }
 
     private static void SyncTree(RectTransform rect)

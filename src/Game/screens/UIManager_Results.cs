@@ -175,7 +175,11 @@ public sealed partial class UIManager
         }
     }
 
-    /// <summary>The horizontal plane of the world (x, z) around the track's origin becomes the line's plane.</summary>
+    /// <summary>
+    /// The horizontal plane of the world (x, z) around the track's origin becomes the line's plane, at
+    /// <see cref="worldPathToUILineMul"/> line units per world unit; a path too big for the drawing at that scale is
+    /// centred and scaled down to fit it.
+    /// </summary>
     private Vector2[] ToLinePoints(List<Vector3>? drivenPath, Vector3 pathOffset)
     {
         int n = drivenPath?.Count ?? 0;
@@ -183,13 +187,33 @@ public sealed partial class UIManager
         for (int i = 0; i < n; i++)
         {
             var p = drivenPath![i];
-            points[i] = new Vector2((p.X - pathOffset.X) * worldPathToUILineMul, (p.Z - pathOffset.Z) * worldPathToUILineMul);
+            points[i] = new Vector2(p.X - pathOffset.X, p.Z - pathOffset.Z);
+        }
+
+        if (line is not null)
+        {
+            PathDrawingFit.Fit(points, DrawingArea(line), worldPathToUILineMul);
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                points[i] *= worldPathToUILineMul;
+            }
         }
 
         revealedPoints.Clear();
         revealedPoints.Capacity = Math.Max(revealedPoints.Capacity, n);
         pointInd = 0;
         return points;
+    }
+
+    /// <summary>The part of the line's rectangle the path's centre line may use: the band's half width stays inside.</summary>
+    private static Rect DrawingArea(UiLine drawing)
+    {
+        var r = drawing.RectTransform.Rect;
+        float inset = MathF.Min(drawing.Thickness * 0.5f, MathF.Min(r.Width, r.Height) * 0.25f);
+        return new Rect(r.XMin + inset, r.YMin + inset, r.Width - 2f * inset, r.Height - 2f * inset);
     }
 
     private void PlayReveal(int earnedStars)
@@ -269,6 +293,15 @@ public sealed partial class UIManager
         if (button is not null)
         {
             seq.Insert(at, button.Transform.TweenScale(1f, 0.5f));
+
+            // Keys and the pad start on the button that leads on, unless the player already chose another.
+            seq.InsertCallback(at, () =>
+            {
+                if (World.Ui.FocusedSelectable is null)
+                {
+                    World.Ui.SetSelected(button);
+                }
+            });
         }
     }
 
