@@ -24,7 +24,7 @@ public static class MenuBenchmarks
                          ?? throw new InvalidOperationException("no content/ folder above the benchmark or the working directory");
 
         // No data folder: the stores stay in memory.
-        var world = new World(new WorldOptions { Seed = 1 });
+        var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         world.Assets.Content = new ContentStore(content);
         world.Input.SetScreenSize(540, 960);
         world.RunStartupSteps();

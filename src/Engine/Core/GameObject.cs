@@ -17,6 +17,9 @@ public sealed class GameObject : EngineObject
     internal bool ActiveSelfField = true;
     internal bool ActiveInHierarchyField;
     internal bool DestroyRequested;
+
+    /// <summary>Destroy was called and the object goes at the end of this frame (it is still alive until then).</summary>
+    public bool IsDestroyPending => DestroyRequested;
     internal bool DeferWake;
 
     internal GameObject(World world, string name, Scenes.Scene scene)

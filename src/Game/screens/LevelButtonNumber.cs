@@ -33,7 +33,7 @@ public sealed class LevelButtonNumber : Component
             }
 
             var go = sibling.GameObject;
-            if (!go.IsDestroyed && !go.DestroyRequested)
+            if (!go.IsDestroyed && !go.IsDestroyPending)
             {
                 number++;
             }
@@ -42,7 +42,7 @@ public sealed class LevelButtonNumber : Component
         return number;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (SettingsCheck.Require(this, label, nameof(label)))
         {

@@ -13,9 +13,9 @@ public sealed class LevelMenuFocus : Component
     /// <summary>The container of the level buttons (the menu's <c>buttonParent</c>).</summary>
     public Transform? buttonParent;
 
-    protected internal override void Start() => SettingsCheck.Require(this, buttonParent, nameof(buttonParent));
+    protected override void Start() => SettingsCheck.Require(this, buttonParent, nameof(buttonParent));
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Enabled = false;
         var target = nextLevelButton();
@@ -39,7 +39,7 @@ public sealed class LevelMenuFocus : Component
         for (int i = 0; i < buttonParent.ChildCount; i++)
         {
             var go = buttonParent.GetChild(i).GameObject;
-            if (go.IsDestroyed || go.DestroyRequested)
+            if (go.IsDestroyed || go.IsDestroyPending)
             {
                 continue;
             }

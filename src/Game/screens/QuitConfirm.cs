@@ -62,7 +62,7 @@ public sealed class QuitConfirm : Component
 
     public void quit() => World.RequestQuit();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SettingsCheck.Require(this, panel, nameof(panel));
         SettingsCheck.Require(this, page, nameof(page));
