@@ -89,7 +89,7 @@ public sealed partial class UIManager
             }
         }
 
-        var track = FindTrackRenderer();
+        var track = findTrackRenderer();
         if (track is null)
         {
             return;
@@ -107,7 +107,7 @@ public sealed partial class UIManager
         }
     }
 
-    private void ReportMissingHudSettings()
+    private void reportMissingHudSettings()
     {
         SettingsCheck.Require(this, progressBar, nameof(progressBar));
         SettingsCheck.Require(this, fuelBar, nameof(fuelBar));
@@ -120,22 +120,22 @@ public sealed partial class UIManager
         }
     }
 
-    private void StartLevel()
+    private void startLevel()
     {
-        ShowLevelPicture();
-        PrepareStarPopCallbacks();
+        showLevelPicture();
+        prepareStarPopCallbacks();
         foreach (var star in starsIngame)
         {
             star?.GameObject.SetActive(false);
         }
 
-        SetReleased(false);
+        setReleased(false);
         if (countdown is not null)
         {
             countdown.Alpha = 0f;
         }
 
-        if (lvl == 1 && CanShowOnboarding())
+        if (lvl == 1 && canShowOnboarding())
         {
             startOnboarding();
         }
@@ -152,7 +152,7 @@ public sealed partial class UIManager
         setColor(Prefs.GetInt(TrailColorKey));
     }
 
-    private void ShowLevelPicture()
+    private void showLevelPicture()
     {
         if (levels is null || levelImages.Length == 0 ||
             !SettingsCheck.TryGetEntry(this, levels.sprites, lvl - 1, $"levels ({levels.Name}): sprites", out var picture))
@@ -169,7 +169,7 @@ public sealed partial class UIManager
         }
     }
 
-    private void SetReleased(bool released)
+    private void setReleased(bool released)
     {
         // The car first: the coverage's first counted frame then sees a car that drives.
         if (car is not null)
@@ -185,14 +185,14 @@ public sealed partial class UIManager
 
     // ----- onboarding -----
 
-    private bool CanShowOnboarding()
+    private bool canShowOnboarding()
     {
         if (onboarding is null)
         {
             return false; // already reported; the level starts with the plain countdown
         }
 
-        if (HintPicture(2) is not null && HintPicture(3) is not null)
+        if (hintPicture(2) is not null && hintPicture(3) is not null)
         {
             return true;
         }
@@ -202,7 +202,7 @@ public sealed partial class UIManager
         return false;
     }
 
-    private Transform? HintPicture(int child)
+    private Transform? hintPicture(int child)
     {
         var group = onboarding!.Transform;
         if (group.ChildCount <= child)
@@ -219,7 +219,7 @@ public sealed partial class UIManager
         var group = onboarding!;
         group.Alpha = 0f;
         group.GameObject.SetActive(true);
-        NewSequence()
+        newSequence()
             .AppendInterval(0.5f)
             .Append(group.TweenFade(1f, 0.125f))
             .AppendCallback(startOnboardingPulse);
@@ -227,10 +227,10 @@ public sealed partial class UIManager
 
     private void startOnboardingPulse()
     {
-        var first = HintPicture(2)!;
-        var second = HintPicture(3)!;
+        var first = hintPicture(2)!;
+        var second = hintPicture(3)!;
         // The ease shapes the whole pulse; the scale tweens keep their own default.
-        onboardSeq = NewSequence()
+        onboardSeq = newSequence()
             .Append(first.TweenScale(1.25f, 1f))
             .Join(second.TweenScale(1.25f, 1f))
             .Append(first.TweenScale(1f, 1f))
@@ -239,7 +239,7 @@ public sealed partial class UIManager
             .SetEase(Ease.InOutQuad);
     }
 
-    private void WatchOnboardingPress()
+    private void watchOnboardingPress()
     {
         if (!didPress)
         {
@@ -266,7 +266,7 @@ public sealed partial class UIManager
     {
         var group = onboarding!;
         var pulse = onboardSeq!;
-        NewSequence()
+        newSequence()
             .Append(group.TweenFade(0f, 0.125f))
             .AppendCallback(() =>
             {
@@ -289,18 +289,18 @@ public sealed partial class UIManager
         float b = didRestart is { Value: true } ? 0.5f : 1f;
         float step = 0.5f * b;
         var label = countdown;
-        var seq = NewSequence().SetUpdate(true);
+        var seq = newSequence().SetUpdate(true);
         seq.AppendInterval(step * delay);
         for (int pass = 0; pass < CountdownTexts.Length; pass++)
         {
             string next = CountdownTexts[pass];
-            AppendLabelFade(seq, label, 1f, step);
+            appendLabelFade(seq, label, 1f, step);
             if (label is not null)
             {
                 seq.Join(label.Transform.TweenPunchScale(Vector3.One, step, 5, 1f));
             }
 
-            AppendLabelFade(seq, label, 0f, step);
+            appendLabelFade(seq, label, 0f, step);
             if (label is not null)
             {
                 seq.AppendCallback(() => label.Text = next);
@@ -308,7 +308,7 @@ public sealed partial class UIManager
         }
 
         // "GO": the punch outlasts the faster fade of a retry; the release waits for it.
-        AppendLabelFade(seq, label, 1f, 0.25f * b);
+        appendLabelFade(seq, label, 1f, 0.25f * b);
         if (label is not null)
         {
             seq.Join(label.Transform.TweenPunchScale(new Vector3(0.75f * b), 0.25f, 5, 1f));
@@ -318,12 +318,12 @@ public sealed partial class UIManager
             seq.AppendInterval(0.25f - 0.25f * b);
         }
 
-        seq.AppendCallback(() => SetReleased(true));
-        AppendLabelFade(seq, label, 0f, step);
+        seq.AppendCallback(() => setReleased(true));
+        appendLabelFade(seq, label, 0f, step);
     }
 
     // Without a label (already reported) the timeline keeps its timing, so the car is still released on time.
-    private static void AppendLabelFade(Sequence seq, TextLabel? label, float alpha, float duration)
+    private static void appendLabelFade(Sequence seq, TextLabel? label, float alpha, float duration)
     {
         if (label is not null)
         {
@@ -337,7 +337,8 @@ public sealed partial class UIManager
 
     // ----- per-level displays -----
 
-    partial void SetProgressBar(float percent)
+    /// <summary>The covered share 0..1.</summary>
+    public void setProgress(float percent)
     {
         if (progressBar is not null)
         {
@@ -345,7 +346,8 @@ public sealed partial class UIManager
         }
     }
 
-    partial void SetFuelBar(float fuel)
+    /// <summary>The fuel left 0..1.</summary>
+    public void setFuel(float fuel)
     {
         if (fuelBar is not null)
         {
@@ -353,7 +355,8 @@ public sealed partial class UIManager
         }
     }
 
-    partial void PopStar(int starInd)
+    /// <summary>The star count changed to <paramref name="starInd"/> (1, 2 or 3).</summary>
+    public void gainedStar(int starInd)
     {
         int k = starInd - 1;
         if (SettingsCheck.TryGetEntry(this, starsIngame, k, nameof(starsIngame), out var star))
@@ -361,19 +364,19 @@ public sealed partial class UIManager
             var starObject = star.GameObject;
             starObject.SetActive(true);
             SettingsCheck.TryGetEntry(this, starsIngamePartic, k, nameof(starsIngamePartic), out var burst);
-            var callbacks = StarPopCallbacksFor(k, starObject, burst);
-            NewSequence()
+            var callbacks = starPopCallbacksFor(k, starObject, burst);
+            newSequence()
                 .AppendCallback(callbacks.ShowStar)
                 .Append(star.Transform.TweenScale(2f, 0.25f))
                 .AppendCallback(callbacks.ShowBurst)
                 .Append(star.Transform.TweenScale(1f, 0.125f));
         }
 
-        Haptic(HapticType.HeavyImpact);
+        playHaptic(HapticType.HeavyImpact);
     }
 
     // Made at the level's start, so that a star popping mid-drive allocates no closures.
-    private void PrepareStarPopCallbacks()
+    private void prepareStarPopCallbacks()
     {
         if (_starPopCallbacks.Length != starsIngame.Length)
         {
@@ -384,11 +387,11 @@ public sealed partial class UIManager
         {
             var starObject = starsIngame[k]?.GameObject;
             var burst = k < starsIngamePartic.Length ? starsIngamePartic[k] : null;
-            _starPopCallbacks[k] = starObject is null ? null : StarPopCallbacksFor(k, starObject, burst);
+            _starPopCallbacks[k] = starObject is null ? null : starPopCallbacksFor(k, starObject, burst);
         }
     }
 
-    private StarPopCallbacks StarPopCallbacksFor(int k, GameObject starObject, GameObject? burst)
+    private StarPopCallbacks starPopCallbacksFor(int k, GameObject starObject, GameObject? burst)
     {
         var cached = (uint)k < (uint)_starPopCallbacks.Length ? _starPopCallbacks[k] : null;
         if (cached is not null && cached.Star == starObject && cached.Burst == burst)
@@ -424,7 +427,8 @@ public sealed partial class UIManager
         public Action ShowBurst { get; }
     }
 
-    partial void SteerWheel(float dir)
+    /// <summary>Turns the steering-wheel picture; called by the car every time it steers.</summary>
+    public void steer(float dir)
     {
         if (wheel is null)
         {
@@ -440,16 +444,15 @@ public sealed partial class UIManager
         }
         else
         {
-            // -1..1 onto min..max, reversed: steering right turns the wheel to the minimum angle.
-            float t = (MathUtil.Clamp(-dir, -1f, 1f) + 1f) * 0.5f;
-            target = wheelMinMax.X + (wheelMinMax.Y - wheelMinMax.X) * t;
+            // Reversed: steering right turns the wheel to the minimum angle.
+            target = (-dir).remap(-1f, 1f, wheelMinMax.X, wheelMinMax.Y, clamp: true);
         }
 
         target = MathUtil.Clamp(target, wheelMinMax.X, wheelMinMax.Y);
         wheel.Rotation = MathUtil.Nlerp(wheel.Rotation, MathUtil.Euler(0f, 0f, target), Time.DeltaTime * 50f);
     }
 
-    private MeshRenderer? FindTrackRenderer()
+    private MeshRenderer? findTrackRenderer()
     {
         var path = FindObjectOfType<PathCreator>();
         if (path is null)

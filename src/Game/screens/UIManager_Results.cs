@@ -55,27 +55,27 @@ public sealed partial class UIManager
     /// <summary>Loads the next level (the last one again after the last level); for the results screen's button.</summary>
     public void nextLevel()
     {
-        SetDidRestart(false);
-        LoadLevel(MathUtil.Clamp(lvl + 1, 1, World.Scenes.SceneCountInBuildSettings - 1));
+        setDidRestart(false);
+        loadLevel(MathUtil.Clamp(lvl + 1, 1, World.Scenes.SceneCountInBuildSettings - 1));
     }
 
     /// <summary>Plays this level again with the short countdown.</summary>
     public void restart()
     {
-        SetDidRestart(true);
-        LoadLevel(lvl);
+        setDidRestart(true);
+        loadLevel(lvl);
     }
 
     /// <summary>Back to the level select menu.</summary>
     public void menu()
     {
-        SetDidRestart(false);
-        LoadLevel(0);
+        setDidRestart(false);
+        loadLevel(0);
     }
 
-    private void LoadLevel(int buildIndex) => World.Scenes.LoadScene(buildIndex);
+    private void loadLevel(int buildIndex) => World.Scenes.LoadScene(buildIndex);
 
-    private void ReportMissingResultsSettings()
+    private void reportMissingResultsSettings()
     {
         SettingsCheck.Require(this, gamePlayFader, nameof(gamePlayFader));
         SettingsCheck.Require(this, gameOverFader, nameof(gameOverFader));
@@ -87,7 +87,9 @@ public sealed partial class UIManager
         SettingsCheck.Require(this, revealParticle, nameof(revealParticle));
     }
 
-    partial void ShowResults(int earnedStars, float coveredShare, List<Vector3> drivenPath, Vector3 pathOffset)
+    /// <summary>The level ended: switches the HUD to the results screen.</summary>
+    /// <remarks>The covered share is named apart from <see cref="progress"/>, the coverage checker it came from.</remarks>
+    public void gameOver(int earnedStars, float coveredShare, List<Vector3> drivenPath, Vector3 pathOffset)
     {
         if (gameOverShown)
         {
@@ -98,12 +100,9 @@ public sealed partial class UIManager
         gameOverShown = true;
         bool passed = earnedStars >= 1;
 
-        SetTakesInput(gamePlayFader, false);
-        SetTakesInput(gameOverFader, false);
-        if (finalImage is not null)
-        {
-            finalImage.Alpha = passed ? 0.25f : 0f;
-        }
+        setTakesInput(gamePlayFader, false);
+        setTakesInput(gameOverFader, false);
+        finalImage.setAlpha(passed ? 0.25f : 0f);
 
         if (gameOverFader is not null)
         {
@@ -116,12 +115,12 @@ public sealed partial class UIManager
             gameOverText.Alpha = 0f;
         }
 
-        SetScale(nextButton, Vector3.Zero);
-        SetScale(failedRetryButton, Vector3.Zero);
+        setScale(nextButton, Vector3.Zero);
+        setScale(failedRetryButton, Vector3.Zero);
 
-        NewSequence()
+        newSequence()
             .AppendInterval(preventButtonFor)
-            .AppendCallback(() => SetTakesInput(gameOverFader, true));
+            .AppendCallback(() => setTakesInput(gameOverFader, true));
 
         if (earnedStars == 3)
         {
@@ -142,14 +141,14 @@ public sealed partial class UIManager
         }
 
         // Recorded before any animation, so leaving the screen early loses nothing.
-        RecordResult(earnedStars);
-        drivenPath2D = ToLinePoints(drivenPath, pathOffset);
+        recordResult(earnedStars);
+        drivenPath2D = toLinePoints(drivenPath, pathOffset);
         if (line is not null)
         {
             line.Enabled = false;
         }
 
-        PlayReveal(earnedStars);
+        playReveal(earnedStars);
 
         if (passed)
         {
@@ -161,7 +160,7 @@ public sealed partial class UIManager
         }
     }
 
-    private void RecordResult(int earnedStars)
+    private void recordResult(int earnedStars)
     {
         string starsKey = ProgressKeys.Stars(lvl - 1);
         if (Prefs.GetInt(starsKey, 0) < earnedStars)
@@ -180,7 +179,7 @@ public sealed partial class UIManager
     /// <see cref="worldPathToUILineMul"/> line units per world unit; a path too big for the drawing at that scale is
     /// centred and scaled down to fit it.
     /// </summary>
-    private Vector2[] ToLinePoints(List<Vector3>? drivenPath, Vector3 pathOffset)
+    private Vector2[] toLinePoints(List<Vector3>? drivenPath, Vector3 pathOffset)
     {
         int n = drivenPath?.Count ?? 0;
         var points = new Vector2[n];
@@ -192,7 +191,7 @@ public sealed partial class UIManager
 
         if (line is not null)
         {
-            PathDrawingFit.Fit(points, DrawingArea(line), worldPathToUILineMul);
+            PathDrawingFit.Fit(points, drawingArea(line), worldPathToUILineMul);
         }
         else
         {
@@ -209,41 +208,41 @@ public sealed partial class UIManager
     }
 
     /// <summary>The part of the line's rectangle the path's centre line may use: the band's half width stays inside.</summary>
-    private static Rect DrawingArea(UiLine drawing)
+    private static Rect drawingArea(UiLine drawing)
     {
         var r = drawing.RectTransform.Rect;
         float inset = MathF.Min(drawing.Thickness * 0.5f, MathF.Min(r.Width, r.Height) * 0.25f);
         return new Rect(r.XMin + inset, r.YMin + inset, r.Width - 2f * inset, r.Height - 2f * inset);
     }
 
-    private void PlayReveal(int earnedStars)
+    private void playReveal(int earnedStars)
     {
-        var seq = NewSequence();
-        AppendOrWait(seq, gamePlayFader?.TweenFade(0f, 0.5f), 0.5f);
-        AppendOrWait(seq, gameOverFader?.TweenFade(1f, 0.5f), 0.5f);
+        var seq = newSequence();
+        appendOrWait(seq, gamePlayFader?.TweenFade(0f, 0.5f), 0.5f);
+        appendOrWait(seq, gameOverFader?.TweenFade(1f, 0.5f), 0.5f);
         seq.AppendCallback(() => gamePlayFader?.GameObject.SetActive(false));
 
-        Action revealStep = RevealStep;
+        Action step = revealStep;
         for (int j = 0; j < drivenPath2D!.Length; j++)
         {
-            seq.AppendCallback(revealStep);
+            seq.AppendCallback(step);
             seq.AppendInterval(revealPointDelay);
         }
 
         seq.AppendInterval(0.5f);
         if (earnedStars == 0)
         {
-            seq.AppendCallback(() => Haptic(HapticType.Failure));
+            seq.AppendCallback(() => playHaptic(HapticType.Failure));
         }
         else
         {
-            AppendCelebration(seq, earnedStars);
+            appendCelebration(seq, earnedStars);
         }
 
         finishGameOver(seq, earnedStars);
     }
 
-    private void AppendCelebration(Sequence seq, int earnedStars)
+    private void appendCelebration(Sequence seq, int earnedStars)
     {
         // The final picture comes in as the line drawing goes.
         float at = seq.Duration;
@@ -260,9 +259,9 @@ public sealed partial class UIManager
         seq.InsertCallback(at + 0.25f, () =>
         {
             revealParticle?.SetActive(true);
-            Haptic(HapticType.SoftImpact);
+            playHaptic(HapticType.SoftImpact);
         });
-        AppendOrWait(seq, finalImage?.Transform.TweenShakeScale(0.5f, 2f, 20, 90f, true), 0.5f);
+        appendOrWait(seq, finalImage?.Transform.TweenShakeScale(0.5f, 2f, 20, 90f, true), 0.5f);
 
         for (int k = 1; k <= earnedStars; k++)
         {
@@ -270,13 +269,13 @@ public sealed partial class UIManager
             seq.AppendCallback(() =>
             {
                 star?.GameObject.SetActive(true);
-                Haptic(HapticType.HeavyImpact);
+                playHaptic(HapticType.HeavyImpact);
             });
-            AppendOrWait(seq, star?.Transform.TweenScale(1.5f, 0.125f), 0.125f);
-            AppendOrWait(seq, star?.Transform.TweenScale(1f, 0.125f), 0.125f);
+            appendOrWait(seq, star?.Transform.TweenScale(1.5f, 0.125f), 0.125f);
+            appendOrWait(seq, star?.Transform.TweenScale(1f, 0.125f), 0.125f);
         }
 
-        seq.AppendCallback(() => Haptic(HapticType.Success));
+        seq.AppendCallback(() => playHaptic(HapticType.Success));
     }
 
     /// <summary>The end of the reveal: confetti, the title and the button that leads on, all at once.</summary>
@@ -305,11 +304,11 @@ public sealed partial class UIManager
         }
     }
 
-    private void RevealStep()
+    private void revealStep()
     {
         if (pointInd % PointsPerRevealTick == 0)
         {
-            Haptic(HapticType.Selection);
+            playHaptic(HapticType.Selection);
         }
 
         showNewLinePoint();
@@ -344,7 +343,7 @@ public sealed partial class UIManager
         }
     }
 
-    private static void AppendOrWait(Sequence seq, Tween? tween, float duration)
+    private static void appendOrWait(Sequence seq, Tween? tween, float duration)
     {
         if (tween is not null)
         {
@@ -356,7 +355,7 @@ public sealed partial class UIManager
         }
     }
 
-    private static void SetTakesInput(CanvasGroup? group, bool takesInput)
+    private static void setTakesInput(CanvasGroup? group, bool takesInput)
     {
         if (group is not null)
         {
@@ -365,7 +364,7 @@ public sealed partial class UIManager
         }
     }
 
-    private static void SetScale(GameObject? go, Vector3 scale)
+    private static void setScale(GameObject? go, Vector3 scale)
     {
         if (go is not null)
         {
