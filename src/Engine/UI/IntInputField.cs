@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.Core;
 using Engine.Core.Events;
@@ -12,7 +13,7 @@ namespace Engine.UI;
 /// Anything that is not part of a whole number is dropped, also from text set by code. The text shows in
 /// <see cref="TextComponent"/>, the placeholder graphic only while the text is empty.
 /// </summary>
-public sealed class IntInputField : Selectable
+public sealed class IntInputField : Selectable, IDrawAfterChildren
 {
     [SerializeField] private string _text = string.Empty;
     [SerializeField] private TextLabel? _textComponent;
@@ -73,6 +74,9 @@ public sealed class IntInputField : Selectable
     public BindableEvent<string> OnEndEdit => _onEndEdit;
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>Caret width in canvas units.</summary>
+    public float CaretWidth { get; set; } = 3f;
 
     /// <summary>Whether the caret is drawn this frame.</summary>
     public bool CaretVisible => IsFocused && (_caretBlinkRate <= 0f || (_caretClock * _caretBlinkRate) % 1f < 0.5f);
@@ -264,5 +268,23 @@ public sealed class IntInputField : Selectable
                 placeholder.Enabled = show;
             }
         }
+    }
+
+    /// <summary>The caret, over the text it stands in.</summary>
+    void IDrawAfterChildren.DrawAfterChildren(UiOverlay overlay, float alpha)
+    {
+        var label = TextComponent;
+        if (!CaretVisible || label is null || !label.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var layout = label.Layout;
+        var r = label.RectTransform.Rect;
+        var color = label.Color;
+        color.A *= alpha;
+        float x = r.XMin + layout.CaretPosition.X;
+        float top = r.YMax - layout.CaretPosition.Y;
+        overlay.AddRect(label, new Vector2(x, top - layout.CaretHeight), new Vector2(x + CaretWidth, top), color);
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class UiSystem
         _world = world;
         _vertices = new List<UiVertex>();
         _mesh = new UiMeshBuilder(_vertices);
+        _overlay = new UiOverlay(_mesh, _items, _vertices);
     }
 
     /// <summary>The enabled canvases in the order they were enabled.</summary>

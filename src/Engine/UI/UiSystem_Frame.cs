@@ -17,8 +17,7 @@ public sealed partial class UiSystem
     /// <summary>The triangles' corners the mesh items point into.</summary>
     public IReadOnlyList<UiVertex> Vertices => _vertices;
 
-    /// <summary>Caret width in canvas units.</summary>
-    public float CaretWidth { get; set; } = 3f;
+    private readonly UiOverlay _overlay;
 
     /// <summary>
     /// Lays the interface out and lists everything to draw, in order: canvases by sorting order, each tree
@@ -113,7 +112,7 @@ public sealed partial class UiSystem
         bool mask = false;
         var pendingViewport = state.PendingViewport;
         Graphic? graphic = null;
-        IntInputField? field = null;
+        bool drawsAfterChildren = false;
         var comps = go.Components;
         bool ignoreParents = false;
         float groupAlpha = 1f;
@@ -136,8 +135,8 @@ public sealed partial class UiSystem
                 case ScrollRect s when s.Enabled && s.ClipToViewport:
                     pendingViewport = s.ViewRect.Transform;
                     break;
-                case IntInputField f when f.Enabled:
-                    field = f;
+                case IDrawAfterChildren and Component { Enabled: true }:
+                    drawsAfterChildren = true;
                     break;
             }
         }
@@ -182,9 +181,9 @@ public sealed partial class UiSystem
             Visit(t.GetChild(i), childState, camera, withGeometry);
         }
 
-        if (withGeometry && field is not null && field.CaretVisible)
+        if (withGeometry && drawsAfterChildren)
         {
-            EmitCaret(field, alpha, camera, hasClip, clip);
+            DrawAfterChildren(go, alpha, camera, hasClip, clip);
         }
 
         if (withGeometry && go == _ringTarget)
@@ -226,28 +225,16 @@ public sealed partial class UiSystem
         }
     }
 
-    private void EmitCaret(IntInputField field, float alpha, Camera? camera, bool hasClip, Rect clip)
+    private void DrawAfterChildren(GameObject go, float alpha, Camera? camera, bool hasClip, Rect clip)
     {
-        var label = field.TextComponent;
-        if (label is null || !label.IsActiveAndEnabled)
+        _overlay.Begin(camera, hasClip, clip);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            return;
-        }
-
-        var layout = label.Layout;
-        var rect = label.RectTransform;
-        var r = rect.Rect;
-        var color = label.Color;
-        color.A *= alpha;
-        float x = r.XMin + layout.CaretPosition.X;
-        float top = r.YMax - layout.CaretPosition.Y;
-        int start = _vertices.Count;
-        _mesh.Begin(rect.Transform.LocalToWorldMatrix, camera, color);
-        _mesh.AddRect(new Vector2(x, top - layout.CaretHeight), new Vector2(x + CaretWidth, top), Vector2.Zero, Vector2.One);
-        if (_vertices.Count > start)
-        {
-            _items.Add(new UiDrawItem(UiDrawKind.Mesh, label, null, start, _vertices.Count - start, Matrix3x2.Identity, color,
-                clip, hasClip));
+            if (comps[i] is IDrawAfterChildren after && comps[i].Enabled)
+            {
+                after.DrawAfterChildren(_overlay, alpha);
+            }
         }
     }
 
