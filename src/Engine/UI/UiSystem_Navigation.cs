@@ -91,7 +91,7 @@ public sealed partial class UiSystem
             FocusVisible = false;
         }
 
-        if (SelectedObject is { IsAlive: true } selected && selected.GetComponent<IntInputField>() is { IsFocused: true })
+        if (SelectedObject is { IsAlive: true } selected && selected.GetComponent<Selectable>() is { KeepsKeys: true })
         {
             // A field being typed into keeps Enter, Escape and the arrows for itself.
             _heldDirection = MoveDirection.None;

@@ -75,6 +75,8 @@ public sealed class IntInputField : Selectable, IDrawAfterChildren
 
     public bool IsFocused { get; private set; }
 
+    protected internal override bool KeepsKeys => IsFocused;
+
     /// <summary>Caret width in canvas units.</summary>
     public float CaretWidth { get; set; } = 3f;
 

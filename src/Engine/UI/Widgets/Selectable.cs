@@ -196,6 +196,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Shows the current state on the target graphic; runs every frame while enabled.</summary>
+    /// <summary>Whether this widget takes the navigation keys for itself now (a field being typed into).</summary>
+    protected internal virtual bool KeepsKeys => false;
+
     internal virtual void RefreshVisual()
     {
         var target = TargetGraphic;
