@@ -93,8 +93,12 @@ public static class DesktopApp
             world.RunStartupSteps();
             if (StartScene.Load(world, options) is { } sceneProblem)
             {
+                // The last line is often a consequence ("not in the build"); keep the first error's file, line and byte.
+                string firstError = errors.First is { } first && !sceneProblem.Contains(first, StringComparison.Ordinal)
+                    ? $" (the first error: {first})"
+                    : string.Empty;
                 world.Log.Error(sceneProblem);
-                return Refuse(error, ExitCodes.Failed, sceneProblem);
+                return Refuse(error, ExitCodes.Failed, sceneProblem + firstError);
             }
 
             observeWorld?.Invoke(world);

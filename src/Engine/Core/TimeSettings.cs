@@ -1,3 +1,5 @@
+using Engine.Data;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -7,9 +9,11 @@ namespace Engine.Core;
 public sealed class TimeSettings : Component
 {
     /// <summary>Seconds per physics step.</summary>
+    [ValidRange(0.001, 0.25)]
     public float fixedDeltaTime = 0.02f;
 
     /// <summary>At most this many physics steps in one frame.</summary>
+    [ValidRange(Min = 1)]
     public int maxFixedStepsPerFrame = 8;
 
     protected internal override void Awake()

@@ -334,7 +334,8 @@ public sealed class AssetDatabase
 
     /// <summary>
     /// Fills a scene (not yet loaded) from its file. False with the reason when the file is missing, refused or
-    /// not JSON (its error lines are then already in the log).
+    /// not JSON (its error lines are then already in the log; for bad JSON the reason is that line, with its file,
+    /// line and byte).
     /// </summary>
     public bool LoadSceneFile(Scene scene, string path, out string error)
     {
@@ -343,10 +344,10 @@ public sealed class AssetDatabase
             return false;
         }
 
-        using var doc = JsonText.Parse(text, normalized, World.Log);
+        // The reason carries the parse error's line and byte: a start that fails on it ends with that line.
+        using var doc = JsonText.Parse(text, normalized, World.Log, out error);
         if (doc is null)
         {
-            error = $"'{normalized}' is not valid JSON";
             return false;
         }
 

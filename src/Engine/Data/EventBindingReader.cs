@@ -215,7 +215,13 @@ internal static class EventBindingReader
                     return null;
                 }
 
-                return Make(Taking(typeof(float)), BindingArgumentKind.Float, (float)arg.GetDouble(),
+                if (!FieldBinder.TryGetFloat(arg, out float number))
+                {
+                    ctx.Error(argPath, $"expected {FieldBinder.FloatRange}, found {JsonText.Describe(arg)}; the binding is skipped");
+                    return null;
+                }
+
+                return Make(Taking(typeof(float)), BindingArgumentKind.Float, number,
                     Taking(typeof(int)) is not null ? "a float (the number is not a whole one, and there is no float overload)" : "a number");
             case "string":
                 if (arg.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))

@@ -23,11 +23,19 @@ internal static class FieldBinder
 
         var type = target.GetType();
         var set = SerializedFields.For(type);
+        var repeated = RepeatedNames(fields);
         foreach (var prop in fields.EnumerateObject())
         {
             if (prop.Name == "$type")
             {
                 continue; // consumed by the caller that chose the class
+            }
+
+            // A key given twice is already an error of the file; only its last value is bound, as everywhere else.
+            if (repeated is not null && repeated.TryGetValue(prop.Name, out int left) && left > 1)
+            {
+                repeated[prop.Name] = left - 1;
+                continue;
             }
 
             string fieldPath = JsonText.Property(path, prop.Name);
@@ -47,16 +55,55 @@ internal static class FieldBinder
                 continue;
             }
 
+            if (field.Rules?.Misuse is { } misuse)
+            {
+                ctx.Error(fieldPath, $"{misuse}; its value is not checked");
+            }
+
             var current = field.Field.GetValue(target);
-            if (TryRead(ctx, prop.Value, field.FieldType, fieldPath, current, out var value))
+            if (TryRead(ctx, prop.Value, field.FieldType, fieldPath, current, out var value, field.Rules))
             {
                 field.Field.SetValue(target, value);
             }
         }
     }
 
-    /// <summary>Reads one value of <paramref name="type"/>; false (after one error line) when it cannot.</summary>
-    public static bool TryRead(LoadContext ctx, JsonElement json, Type type, string path, object? current, out object? value)
+    /// <summary>How often each name occurs, for the names that occur more than once; null when none does.</summary>
+    private static Dictionary<string, int>? RepeatedNames(JsonElement obj)
+    {
+        HashSet<string>? seen = null;
+        Dictionary<string, int>? repeated = null;
+        foreach (var prop in obj.EnumerateObject())
+        {
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (!seen.Add(prop.Name))
+            {
+                repeated ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                repeated[prop.Name] = repeated.GetValueOrDefault(prop.Name, 1) + 1;
+            }
+        }
+
+        return repeated;
+    }
+
+    /// <summary>
+    /// Reads one value of <paramref name="type"/>; false (after one error line) when it cannot, or when the field's
+    /// <paramref name="rules"/> refuse it. <paramref name="current"/> is what the target holds now: a field that
+    /// cannot be set keeps it, and error lines name it.
+    /// </summary>
+    public static bool TryRead(LoadContext ctx, JsonElement json, Type type, string path, object? current, out object? value,
+        FieldRules? rules = null)
+    {
+        if (!ReadValue(ctx, json, type, path, current, rules, out value))
+        {
+            return false;
+        }
+
+        return rules is null || rules.Accept(ctx, path, json, current, ref value);
+    }
+
+    private static bool ReadValue(LoadContext ctx, JsonElement json, Type type, string path, object? current, FieldRules? rules,
+        out object? value)
     {
         value = null;
         var kind = TypeKinds.Of(type);
@@ -71,9 +118,9 @@ internal static class FieldBinder
 
                 return Fail(ctx, path, "a bool (true or false)", json);
             case ValueKind.Integer:
-                return ReadInteger(ctx, json, type, path, out value);
+                return ReadInteger(ctx, json, type, path, current, out value);
             case ValueKind.Float:
-                return ReadFloat(ctx, json, type, path, out value);
+                return ReadFloat(ctx, json, type, path, current, out value);
             case ValueKind.String:
                 if (json.ValueKind is JsonValueKind.String or JsonValueKind.Null)
                 {
@@ -85,7 +132,7 @@ internal static class FieldBinder
             case ValueKind.Enum:
                 return ReadEnum(ctx, json, type, path, out value);
             case ValueKind.Vector2:
-                if (ReadNumbers(ctx, json, path, 2, 2, "[x, y]", out var v2))
+                if (ReadNumbers(ctx, json, path, 2, 2, "[x, y]", current, out var v2))
                 {
                     value = new Vector2(v2[0], v2[1]);
                     return true;
@@ -93,7 +140,7 @@ internal static class FieldBinder
 
                 return false;
             case ValueKind.Vector3:
-                if (ReadNumbers(ctx, json, path, 3, 3, "[x, y, z]", out var v3))
+                if (ReadNumbers(ctx, json, path, 3, 3, "[x, y, z]", current, out var v3))
                 {
                     value = new Vector3(v3[0], v3[1], v3[2]);
                     return true;
@@ -101,7 +148,7 @@ internal static class FieldBinder
 
                 return false;
             case ValueKind.Vector4:
-                if (ReadNumbers(ctx, json, path, 4, 4, "[x, y, z, w]", out var v4))
+                if (ReadNumbers(ctx, json, path, 4, 4, "[x, y, z, w]", current, out var v4))
                 {
                     value = new Vector4(v4[0], v4[1], v4[2], v4[3]);
                     return true;
@@ -109,25 +156,33 @@ internal static class FieldBinder
 
                 return false;
             case ValueKind.Quaternion:
-                if (ReadNumbers(ctx, json, path, 3, 4, "[x, y, z] Euler degrees or [x, y, z, w]", out var q))
+                if (ReadNumbers(ctx, json, path, 3, 4, "[x, y, z] Euler degrees or [x, y, z, w]", current, out var q))
                 {
-                    value = q.Length == 3 ? MathUtil.Euler(q[0], q[1], q[2]) : Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+                    var rotation = q.Length == 3 ? MathUtil.Euler(q[0], q[1], q[2]) : Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+                    if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+                    {
+                        // [0, 0, 0, 0] (or one too long to measure) has no direction to normalise to.
+                        ctx.Error(path, $"expected a rotation of non-zero length, found [{string.Join(", ", q.Select(c => JsonText.Value(c)))}]; keeping {JsonText.Value(current)}");
+                        return false;
+                    }
+
+                    value = rotation;
                     return true;
                 }
 
                 return false;
             case ValueKind.Color:
-                return ReadColor(ctx, json, path, out value);
+                return ReadColor(ctx, json, path, current, out value);
             case ValueKind.Array:
             case ValueKind.List:
-                return ReadSequence(ctx, json, type, kind, path, out value);
+                return ReadSequence(ctx, json, type, kind, path, rules, out value);
             case ValueKind.Nullable:
                 if (json.ValueKind == JsonValueKind.Null)
                 {
                     return true;
                 }
 
-                return TryRead(ctx, json, Nullable.GetUnderlyingType(type)!, path, current, out value);
+                return ReadValue(ctx, json, Nullable.GetUnderlyingType(type)!, path, current, rules, out value);
             case ValueKind.Asset:
             case ValueKind.GameObject:
             case ValueKind.Component:
@@ -158,7 +213,17 @@ internal static class FieldBinder
         return false;
     }
 
-    private static bool ReadInteger(LoadContext ctx, JsonElement json, Type type, string path, out object? value)
+    /// <summary>A whole number written with a fraction or an exponent ("2e9", "3.0"), exactly as a double holds it.</summary>
+    private static bool TryGetWholeNumber(JsonElement json, out long value)
+    {
+        const double exact = 9007199254740992d; // 2^53: every whole number up to here has a double of its own
+        double d = json.GetDouble();
+        bool whole = Math.Abs(d) <= exact && Math.Floor(d) == d;
+        value = whole ? (long)d : 0;
+        return whole;
+    }
+
+    private static bool ReadInteger(LoadContext ctx, JsonElement json, Type type, string path, object? current, out object? value)
     {
         value = null;
         if (json.ValueKind != JsonValueKind.Number)
@@ -177,7 +242,7 @@ internal static class FieldBinder
             return Fail(ctx, path, "a whole number from 0 up", json);
         }
 
-        if (!json.TryGetInt64(out long l))
+        if (!json.TryGetInt64(out long l) && !TryGetWholeNumber(json, out l))
         {
             return Fail(ctx, path, "an integer", json);
         }
@@ -194,14 +259,17 @@ internal static class FieldBinder
         };
         if (l < min || l > max)
         {
-            return Fail(ctx, path, $"an integer from {min} to {max}", json);
+            ctx.Error(path, current is null
+                ? $"expected an integer from {min} to {max}, found {JsonText.Describe(json)}"
+                : $"expected an integer from {min} to {max}, found {JsonText.Describe(json)}; keeping {JsonText.Value(current)}");
+            return false;
         }
 
         value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
         return true;
     }
 
-    private static bool ReadFloat(LoadContext ctx, JsonElement json, Type type, string path, out object? value)
+    private static bool ReadFloat(LoadContext ctx, JsonElement json, Type type, string path, object? current, out object? value)
     {
         value = null;
         if (json.ValueKind != JsonValueKind.Number)
@@ -209,20 +277,45 @@ internal static class FieldBinder
             return Fail(ctx, path, "a number", json);
         }
 
-        double d = json.GetDouble();
         if (type == typeof(double))
         {
+            // A number too large for a double reads as an infinity, which no setting means.
+            double d = json.GetDouble();
+            if (!double.IsFinite(d))
+            {
+                ctx.Error(path, $"expected a number within the range of a double, found {JsonText.Describe(json)}; keeping {JsonText.Value(current)}");
+                return false;
+            }
+
             value = d;
             return true;
         }
 
-        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue)
+        if (!TryGetFloat(json, out float f))
         {
-            return Fail(ctx, path, "a number within the range of a float", json);
+            return FailOutOfFloatRange(ctx, path, json, current);
         }
 
-        value = (float)d;
+        value = f;
         return true;
+    }
+
+    /// <summary>A JSON number as a float; false when it is beyond the range of a float (or an infinity).</summary>
+    internal static bool TryGetFloat(JsonElement number, out float value)
+    {
+        double d = number.GetDouble();
+        value = (float)d;
+        return double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
+    }
+
+    internal const string FloatRange = "a number within the range of a float (±3.4e38)";
+
+    private static bool FailOutOfFloatRange(LoadContext ctx, string path, JsonElement json, object? current)
+    {
+        ctx.Error(path, current is null
+            ? $"expected {FloatRange}, found {JsonText.Describe(json)}"
+            : $"expected {FloatRange}, found {JsonText.Describe(json)}; keeping {JsonText.Value(current)}");
+        return false;
     }
 
     private static bool ReadEnum(LoadContext ctx, JsonElement json, Type type, string path, out object? value)
@@ -257,7 +350,8 @@ internal static class FieldBinder
         return Fail(ctx, path, $"one of {names}", json);
     }
 
-    private static bool ReadNumbers(LoadContext ctx, JsonElement json, string path, int min, int max, string shape, out float[] numbers)
+    private static bool ReadNumbers(LoadContext ctx, JsonElement json, string path, int min, int max, string shape, object? current,
+        out float[] numbers)
     {
         numbers = [];
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
@@ -274,14 +368,19 @@ internal static class FieldBinder
                 return Fail(ctx, JsonText.Index(path, i), "a number", e);
             }
 
-            result[i++] = (float)e.GetDouble();
+            if (!TryGetFloat(e, out result[i]))
+            {
+                return FailOutOfFloatRange(ctx, JsonText.Index(path, i), e, current);
+            }
+
+            i++;
         }
 
         numbers = result;
         return true;
     }
 
-    private static bool ReadColor(LoadContext ctx, JsonElement json, string path, out object? value)
+    private static bool ReadColor(LoadContext ctx, JsonElement json, string path, object? current, out object? value)
     {
         value = null;
         if (json.ValueKind == JsonValueKind.String)
@@ -296,7 +395,7 @@ internal static class FieldBinder
             return Fail(ctx, path, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", json);
         }
 
-        if (ReadNumbers(ctx, json, path, 3, 4, "[r, g, b] or [r, g, b, a]", out var c))
+        if (ReadNumbers(ctx, json, path, 3, 4, "[r, g, b] or [r, g, b, a]", current, out var c))
         {
             value = new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
             return true;
@@ -305,7 +404,8 @@ internal static class FieldBinder
         return false;
     }
 
-    private static bool ReadSequence(LoadContext ctx, JsonElement json, Type type, ValueKind kind, string path, out object? value)
+    private static bool ReadSequence(LoadContext ctx, JsonElement json, Type type, ValueKind kind, string path, FieldRules? rules,
+        out object? value)
     {
         value = null;
         if (json.ValueKind == JsonValueKind.Null)
@@ -320,18 +420,38 @@ internal static class FieldBinder
         }
 
         int n = json.GetArrayLength();
+        int max = rules?.MaxEntries ?? int.MaxValue;
+        if (n > max)
+        {
+            ctx.Error(path, $"expected at most {max} entries, found {JsonText.Describe(json)}; the first {max} are kept");
+            n = max;
+        }
+
         var items = new object?[n];
+        // What an entry that cannot be read holds; a plain struct is bound into a copy of its own instead.
+        var blank = elementType.IsValueType ? Activator.CreateInstance(elementType) : null;
+        var startFrom = TypeKinds.Of(elementType) == ValueKind.PlainStruct ? null : blank;
         int i = 0;
         foreach (var e in json.EnumerateArray())
         {
+            if (i == n)
+            {
+                break;
+            }
+
             // An element that cannot be read stays at its default, so the others keep their positions.
-            if (TryRead(ctx, e, elementType, JsonText.Index(path, i), null, out var item))
+            string itemPath = JsonText.Index(path, i);
+            if (TryRead(ctx, e, elementType, itemPath, startFrom, out var item))
             {
                 items[i] = item;
+                if (item is null && rules is { NoEmptyEntries: true })
+                {
+                    ctx.Error(itemPath, $"expected a {TypeName(elementType)} (every entry must be set), found {JsonText.Describe(e)}; the entry stays empty");
+                }
             }
-            else if (elementType.IsValueType)
+            else
             {
-                items[i] = Activator.CreateInstance(elementType);
+                items[i] = blank;
             }
 
             i++;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Engine.Data;
@@ -30,19 +32,90 @@ internal static class JsonText
 
     public static string Index(string path, int index) => $"{path}[{index}]";
 
-    /// <summary>Parses a whole file; null with one error line when the text is not JSON.</summary>
-    public static JsonDocument? Parse(string text, string file, Core.Log log)
+    /// <summary>
+    /// A value as a file would write it, for "keeping ..." in error lines: 0.9, [0, 1, 0], 'Lit', null.
+    /// </summary>
+    public static string Value(object? value) => value switch
     {
+        null => "null",
+        string s => $"'{Shorten(s)}'",
+        bool b => b ? "true" : "false",
+        float f => f.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString(CultureInfo.InvariantCulture),
+        Vector2 v => $"[{Value(v.X)}, {Value(v.Y)}]",
+        Vector3 v => $"[{Value(v.X)}, {Value(v.Y)}, {Value(v.Z)}]",
+        Vector4 v => $"[{Value(v.X)}, {Value(v.Y)}, {Value(v.Z)}, {Value(v.W)}]",
+        Quaternion q => $"[{Value(q.X)}, {Value(q.Y)}, {Value(q.Z)}, {Value(q.W)}]",
+        Core.Color c => $"[{Value(c.R)}, {Value(c.G)}, {Value(c.B)}, {Value(c.A)}]",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? string.Empty,
+    };
+
+    /// <summary>Parses a whole file; null with one error line when the text is not JSON.</summary>
+    public static JsonDocument? Parse(string text, string file, Core.Log log) => Parse(text, file, log, out _);
+
+    /// <summary>
+    /// Parses a whole file. Null when the text is not JSON, with <paramref name="error"/> the line logged for it
+    /// ("file: $: expected valid JSON, found an error at line 4, byte 12: ..."), so a caller that gives up on the file
+    /// can pass on where the problem is. A key given twice in one object is an error line too; the document is
+    /// still returned (its readers see the last of the two).
+    /// </summary>
+    public static JsonDocument? Parse(string text, string file, Core.Log log, out string error)
+    {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, Options);
+            doc = JsonDocument.Parse(text, Options);
         }
         catch (JsonException e)
         {
             long line = (e.LineNumber ?? 0) + 1;
             long pos = (e.BytePositionInLine ?? 0) + 1;
-            log.Error($"{file}: $: expected valid JSON, found an error at line {line}, byte {pos}: {FirstSentence(e.Message)}");
+            error = $"{file}: $: expected valid JSON, found an error at line {line}, byte {pos}: {FirstSentence(e.Message)}";
+            log.Error(error);
             return null;
+        }
+
+        error = string.Empty;
+        ReportRepeatedKeys(doc.RootElement, "$", file, log);
+        return doc;
+    }
+
+    /// <summary>
+    /// System.Text.Json keeps every copy of a repeated key and lookups find the last, so a pasted line silently
+    /// replaces the value above it; say so at each repeat.
+    /// </summary>
+    private static void ReportRepeatedKeys(JsonElement e, string path, string file, Core.Log log)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            HashSet<string>? seen = null;
+            foreach (var p in e.EnumerateObject())
+            {
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!seen.Add(p.Name))
+                {
+                    log.Error($"{file}: {Property(path, p.Name)}: the key '{Shorten(p.Name)}' is given more than once in this object; the last one counts");
+                }
+
+                if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                {
+                    ReportRepeatedKeys(p.Value, Property(path, p.Name), file, log);
+                }
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                {
+                    ReportRepeatedKeys(item, Index(path, i), file, log);
+                }
+
+                i++;
+            }
         }
     }
 

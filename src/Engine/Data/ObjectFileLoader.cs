@@ -227,19 +227,19 @@ internal sealed class ObjectFileLoader
 
         CheckKeys(json, path, s_transformKeys, "a transform");
         if (json.TryGetProperty("position", out var p) &&
-            FieldBinder.TryRead(_ctx, p, typeof(Vector3), JsonText.Property(path, "position"), null, out var pos))
+            FieldBinder.TryRead(_ctx, p, typeof(Vector3), JsonText.Property(path, "position"), t.LocalPosition, out var pos))
         {
             t.LocalPosition = (Vector3)pos!;
         }
 
         if (json.TryGetProperty("rotation", out var r) &&
-            FieldBinder.TryRead(_ctx, r, typeof(Quaternion), JsonText.Property(path, "rotation"), null, out var rot))
+            FieldBinder.TryRead(_ctx, r, typeof(Quaternion), JsonText.Property(path, "rotation"), t.LocalRotation, out var rot))
         {
             t.LocalRotation = (Quaternion)rot!;
         }
 
         if (json.TryGetProperty("scale", out var s) &&
-            FieldBinder.TryRead(_ctx, s, typeof(Vector3), JsonText.Property(path, "scale"), null, out var scale))
+            FieldBinder.TryRead(_ctx, s, typeof(Vector3), JsonText.Property(path, "scale"), t.LocalScale, out var scale))
         {
             t.LocalScale = (Vector3)scale!;
         }

@@ -9,6 +9,7 @@ internal sealed class SerializedField
     {
         Field = field;
         Kind = TypeKinds.Of(field.FieldType);
+        Rules = FieldRules.For(field, Kind);
     }
 
     public FieldInfo Field { get; }
@@ -18,4 +19,7 @@ internal sealed class SerializedField
     public Type FieldType => Field.FieldType;
 
     public ValueKind Kind { get; }
+
+    /// <summary>The values the field's attributes allow; null when it has no such attributes.</summary>
+    public FieldRules? Rules { get; }
 }

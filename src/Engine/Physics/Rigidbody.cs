@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Physics;
 
@@ -20,7 +21,9 @@ public sealed class Rigidbody : Component
 {
     private const float MinMass = 1e-7f;
 
+    [ValidRange(Min = MinMass)]
     [SerializeField] private float _mass = 1f;
+    [ValidRange(Min = 0)]
     [SerializeField] private float _drag;
     [SerializeField] private bool _useGravity = true;
     [SerializeField] private bool _isKinematic;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Physics;
 
@@ -9,6 +10,7 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
+    [ValidRange(Min = 0)]
     [SerializeField] private float _radius = 0.5f;
     [SerializeField] private Vector3 _center;
 

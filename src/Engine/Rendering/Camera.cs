@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Rendering;
 
@@ -17,6 +18,7 @@ public sealed class Camera : Component
     private const float MinNearClip = 0.01f;
 
     [SerializeField] private bool _orthographic;
+    [ValidRange(0.01, 179, Clamp = true)]
     [SerializeField] private float _fieldOfView = 60f;
     [SerializeField] private float _orthographicSize = 5f;
     [SerializeField] private float _nearClip = 0.3f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Rendering;
 
@@ -12,6 +13,7 @@ namespace Engine.Rendering;
 public sealed class LineRenderer : Component
 {
     [SerializeField] private List<Vector3> _positions = new();
+    [ValidRange(Min = 0)]
     [SerializeField] private float _width = 0.1f;
     [SerializeField] private Material? _material;
     [SerializeField] private Color _color = Color.White;

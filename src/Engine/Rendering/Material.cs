@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Rendering;
 
@@ -37,6 +38,7 @@ public sealed class Material : DataAsset
     /// <summary>Road shader: colour of painted road.</summary>
     public const string HighlightColorName = "Color_2";
 
+    [OneOf(LitShader, UnlitShader, RoadShader)]
     [SerializeField] private string _shaderName = LitShader;
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private Texture2D? _mainTexture;

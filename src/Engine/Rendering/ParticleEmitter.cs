@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Rendering;
 
@@ -16,14 +17,20 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
+    private const int ParticleLimit = 100_000;
+
     [SerializeField] private bool _emitting = true;
+    [ValidRange(Min = 0)]
     [SerializeField] private float _rateOverTime = 10f;
+    [ValidRange(0, ParticleLimit, Clamp = true)]
     [SerializeField] private int _maxParticles = 1000;
+    [ValidRange(Min = 0)]
     [SerializeField] private float _startLifetime = 5f;
     [SerializeField] private float _startSpeed = 5f;
     [SerializeField] private float _startSize = 1f;
     [SerializeField] private Color _startColor = Color.White;
     [SerializeField] private float _endSize = 1f;
+    [ValidRange(0, 1)]
     [SerializeField] private float _endAlpha = 1f;
     [SerializeField] private Vector3 _gravity = Vector3.Zero;
     [SerializeField] private ParticleShape _shape = ParticleShape.Cone;
@@ -73,7 +80,7 @@ public sealed class ParticleEmitter : Component
         get => _maxParticles;
         set
         {
-            _maxParticles = Math.Clamp(value, 0, 100_000);
+            _maxParticles = Math.Clamp(value, 0, ParticleLimit);
             if (_particles.Length != _maxParticles)
             {
                 _particles = new Particle[_maxParticles];
@@ -244,7 +251,7 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void Awake()
     {
-        _maxParticles = Math.Clamp(_maxParticles, 0, 100_000);
+        _maxParticles = Math.Clamp(_maxParticles, 0, ParticleLimit);
         _particles = new Particle[_maxParticles];
         _random ??= new GameRandom(unchecked((int)World.Random.NextUInt()));
     }

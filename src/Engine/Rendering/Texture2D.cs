@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.Rendering;
 
@@ -15,7 +16,9 @@ public sealed class Texture2D : DataAsset
     /// <summary>The largest width or height a texture may have.</summary>
     public const int MaxSize = 8192;
 
+    [ValidRange(1, MaxSize, Clamp = true)]
     [SerializeField] private int _width = 1;
+    [ValidRange(1, MaxSize, Clamp = true)]
     [SerializeField] private int _height = 1;
     [SerializeField] private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
     [SerializeField] private FilterMode _filterMode = FilterMode.Bilinear;

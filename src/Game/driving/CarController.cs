@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 using Engine.Paths;
 using Engine.Physics;
 using Engine.Rendering;
@@ -36,10 +37,13 @@ public sealed class CarController : Component
     public Transform?[] wheels = Array.Empty<Transform?>();
 
     public float acc = 1f;
+    [ValidRange(Min = 0)]
     public float maxVel = 10f;
     public float turnSpd = 1f;
     public float accSticky = 1f;
+    [ValidRange(Min = 0)]
     public float maxVelSticky = 1f;
+    [ValidRange(Min = 0)]
     public float stickDisty = 0.5f;
 
     public float wheelTurnMul = 1f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Common.Feedbacks.Haptics;
 using Engine.Core;
+using Engine.Data;
 using Engine.Paths;
 using Engine.Rendering;
 
@@ -23,21 +24,32 @@ public sealed class ProgressionChecker : Component
     public bool isPlayer;
     public Transform?[] drawers = Array.Empty<Transform?>();
     public LineRenderer? line;
+    [ValidRange(Min = 0)]
     public float drawPointDelay = 0.25f;
+    [ValidRange(Min = 0)]
     public float drawTrackDelay = 0.025f;
     public Texture2D? trackTex;
     public Texture2D? trackTimeTex;
+    [ValidRange(0, 1)]
     public float drawAlphaStart = 0.1f;
     public float drawAlphaAdd = 0.1f;
     public ParticleEmitter?[] drawPartics = Array.Empty<ParticleEmitter?>();
+    [ValidRange(Min = 0)]
     public float maxDist = 1f;
+    [ValidRange(1, Texture2D.MaxSize)]
     public int brushSize = 4;
+    [ValidRange(0, 1)]
     public float winPercentage = 0.9f;
+    [ValidRange(Min = 0)]
     public float fuelDrainSpd = 1f;
+    [ValidRange(0, 1)]
     public float percentStar1 = 0.333f;
+    [ValidRange(0, 1)]
     public float percentStar2 = 0.666f;
+    [ValidRange(0, 1)]
     public float percentStar3 = 1f;
     public HapticEvent? haptic;
+    [ValidRange(Min = 0)]
     public float hapticDelay = 0.05f;
 
     internal PathCreator? path;
@@ -283,8 +295,10 @@ public sealed class ProgressionChecker : Component
 
         if (ReferenceEquals(trackTex, trackTimeTex))
         {
-            SettingsCheck.Report(this, "trackTex and trackTimeTex are the same texture", "the track is not painted");
-            return false;
+            // The painting rules still work on one texture: rows turn white and count, but never read as newly covered.
+            Log.Warning($"{SettingsCheck.Where(this)}: trackTex and trackTimeTex are the same texture; the track is " +
+                        "painted and counted, but covering new track shows no dust and gives no haptic tick");
+            return true;
         }
 
         if (trackTex.Width != trackTimeTex.Width || trackTex.Height != trackTimeTex.Height)

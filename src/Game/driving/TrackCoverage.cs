@@ -22,6 +22,13 @@ namespace _Project;
 /// <see cref="EndPass"/> everything is current.
 /// </para>
 /// <para>
+/// One texture may serve as both (a level that names the same texture twice). The rules then still hold pixel by
+/// pixel: a painted row turns white, so the time texture's pixel it checks next is white and never clear; nothing
+/// painted is ever new (no dust, no haptic tick), ageing leaves white as it is, and the covered share still counts
+/// the white rows, so the level can be won. The one texture is modelled by the time texture's row values, and the
+/// covered-row count follows them.
+/// </para>
+/// <para>
 /// Both textures are taken to be this painter's between passes. Changes others make are noticed through
 /// <see cref="Texture2D.Version"/> (that is, once they <see cref="Texture2D.Apply"/> them): the next pass then
 /// rereads the textures in full.
@@ -31,6 +38,7 @@ internal sealed class TrackCoverage
 {
     private readonly Texture2D _track;
     private readonly Texture2D _time;
+    private readonly bool _shared;
 
     private int _trackVersion = -1;
     private int _timeVersion = -1;
@@ -60,6 +68,7 @@ internal sealed class TrackCoverage
     {
         _track = track;
         _time = time;
+        _shared = ReferenceEquals(track, time);
     }
 
     /// <summary>Rows of the coverage texture whose first pixel is white.</summary>
@@ -81,6 +90,16 @@ internal sealed class TrackCoverage
     /// </summary>
     public bool Paint(int firstRow, int count, Color start)
     {
+        if (_shared)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                PaintSharedRow(Wrap(firstRow + i, _track.Height, _track.WrapMode));
+            }
+
+            return false;
+        }
+
         var stored = Stored(start);
         bool newly = false;
         for (int i = 0; i < count; i++)
@@ -138,6 +157,31 @@ internal sealed class TrackCoverage
         }
     }
 
+    /// <summary>A row of the one texture both roles share turns white; its pixels were never clear when checked.</summary>
+    private void PaintSharedRow(int row)
+    {
+        if (!_mixed[row] && SameBits(_value[row], Color.White))
+        {
+            return;
+        }
+
+        _track.FillRow(row, Color.White);
+        _mixed[row] = false;
+        _value[row] = Color.White; // already written; a pending write of the row (if any) now writes white too
+        AddLive(row); // ageing normally keeps white as it is, and then drops the row from the live ones
+        SetCovered(row, true);
+    }
+
+    /// <summary>With one shared texture the covered rows change with the time texture's rows.</summary>
+    private void SetCovered(int row, bool white)
+    {
+        if (_countsWhite[row] != white)
+        {
+            _countsWhite[row] = white;
+            CoveredRows += white ? 1 : -1;
+        }
+    }
+
     private bool PaintTimeRow(int row, Color start)
     {
         if (!_mixed[row])
@@ -191,6 +235,11 @@ internal sealed class TrackCoverage
         }
 
         SetUniform(row, aged);
+        if (_shared)
+        {
+            SetCovered(row, aged == Color.White);
+        }
+
         return !IsClear(aged);
     }
 
@@ -211,6 +260,11 @@ internal sealed class TrackCoverage
                 _time.SetPixel(x, row, aged);
                 changed = true;
             }
+        }
+
+        if (_shared && changed)
+        {
+            SetCovered(row, _time.GetPixel(0, row) == Color.White);
         }
 
         return changed;

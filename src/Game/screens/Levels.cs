@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Data;
 using Engine.UI;
 
 namespace _Project;
@@ -9,5 +10,7 @@ namespace _Project;
 /// </summary>
 public sealed class Levels : DataAsset
 {
+    [MaxEntries(1000)]
+    [NoEmptyEntries]
     public Sprite?[] sprites = Array.Empty<Sprite?>();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Core.Events;
+using Engine.Data;
 
 namespace Engine.Tests.Data;
 
@@ -178,4 +179,45 @@ public sealed class Recorder : Component
     {
         AwakeSaw.Add($"{Name}:gadget={gadget?.Name ?? "null"}:partner={partner?.Name ?? "null"}");
     }
+}
+
+/// <summary>Settings with the ranges, texts and list rules the loader checks.</summary>
+public sealed class Tuned : Component
+{
+    [ValidRange(0, 1)]
+    public float share = 0.5f;
+
+    [ValidRange(1, 64)]
+    public int size = 4;
+
+    [ValidRange(1, 64, Clamp = true)]
+    public int clamped = 8;
+
+    [ValidRange(0.7, 0.9)]
+    public float narrow = 0.8f;
+
+    [ValidRange(Min = 0)]
+    public Vector3 extent = Vector3.One;
+
+    [OneOf("Lit", "Unlit")]
+    public string? shader = "Lit";
+
+    [MaxEntries(3)]
+    public List<int> few = new();
+
+    [NoEmptyEntries]
+    public Counter?[] counters = [];
+}
+
+/// <summary>Rule attributes on fields they do not fit: a mistake of code that loading reports.</summary>
+public sealed class Misfit : Component
+{
+    [ValidRange(0, 1)]
+    public string label = string.Empty;
+
+    [OneOf("a")]
+    public int number;
+
+    [NoEmptyEntries]
+    public int[] numbers = [];
 }

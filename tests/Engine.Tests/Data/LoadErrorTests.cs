@@ -38,8 +38,17 @@ public sealed class LoadErrorTests : IDisposable
     [InlineData("\"_runtimeOnly\": 2", $"{Subject}._runtimeOnly: Gadget has no field '_runtimeOnly' that data can set")]
     [InlineData("\"speed\": \"fast\"", $"{Subject}.speed: expected a number, found a string ('fast')")]
     [InlineData("\"flag\": 1", $"{Subject}.flag: expected a bool (true or false), found a number (1)")]
-    [InlineData("\"count\": 1.5", $"{Subject}.count: expected an integer, found a number (1.5)")]
-    [InlineData("\"small\": 300", $"{Subject}.small: expected an integer from 0 to 255, found a number (300)")]
+    [InlineData("\"big\": 1.5", $"{Subject}.big: expected an integer, found a number (1.5)")]
+    [InlineData("\"small\": 300", $"{Subject}.small: expected an integer from 0 to 255, found a number (300); keeping 0")]
+    [InlineData("\"speed\": 1e999", $"{Subject}.speed: expected a number within the range of a float (±3.4e38), found a number (1e999); keeping 1")]
+    [InlineData("\"speed\": -3.5e38", $"{Subject}.speed: expected a number within the range of a float (±3.4e38), found a number (-3.5e38); keeping 1")]
+    [InlineData("\"precise\": -1e999", $"{Subject}.precise: expected a number within the range of a double, found a number (-1e999); keeping 0")]
+    [InlineData("\"big\": 1e999", $"{Subject}.big: expected an integer, found a number (1e999)")]
+    [InlineData("\"v3\": [0, 3.5e38, 0]", $"{Subject}.v3[1]: expected a number within the range of a float (±3.4e38), found a number (3.5e38); keeping [0, 0, 0]")]
+    [InlineData("\"tint\": [1, 1e999, 0]", $"{Subject}.tint[1]: expected a number within the range of a float (±3.4e38), found a number (1e999); keeping [0, 0, 0, 0]")]
+    [InlineData("\"points\": [[0, 0, 0], [1e999, 0, 0]]", $"{Subject}.points[1][0]: expected a number within the range of a float (±3.4e38), found a number (1e999); keeping [0, 0, 0]")]
+    [InlineData("\"turn\": [0, 0, 0, 0]", $"{Subject}.turn: expected a rotation of non-zero length, found [0, 0, 0, 0]; keeping [0, 0, 0, 1]")]
+    [InlineData("\"onHit\": [ { \"target\": \"#rec:Recorder\", \"method\": \"TakeFloat\", \"arg\": 1e999 } ]", $"{Subject}.onHit[0].arg: expected a number within the range of a float (±3.4e38), found a number (1e999); the binding is skipped")]
     [InlineData("\"mood\": \"Happy\"", $"{Subject}.mood: expected one of Calm, Angry, Sleepy, found a string ('Happy')")]
     [InlineData("\"v3\": [1, 2]", $"{Subject}.v3: expected an array [x, y, z], found an array of 2")]
     [InlineData("\"v2\": [1, \"a\"]", $"{Subject}.v2[1]: expected a number, found a string ('a')")]
@@ -78,6 +87,11 @@ public sealed class LoadErrorTests : IDisposable
         Assert.NotNull(gadget);
         Assert.Equal(5, gadget.count); // the field before the bad one
         Assert.NotNull(w.Find("After")); // and the object after it
+
+        // A number out of range never gets in as an infinity or NaN.
+        float[] numbers = [gadget.speed, (float)gadget.precise, gadget.v3.X, gadget.v3.Y, gadget.v3.Z, gadget.tint.G,
+            gadget.turn.X, gadget.turn.W, .. gadget.points.SelectMany(p => new[] { p.X, p.Y, p.Z })];
+        Assert.All(numbers, n => Assert.True(float.IsFinite(n), $"{n}"));
     }
 
     [Fact]
@@ -94,6 +108,7 @@ public sealed class LoadErrorTests : IDisposable
         Assert.StartsWith("scenes/S.scene.json: $: expected valid JSON, found an error at line 2, byte ", errors[0]);
         Assert.True(op.IsDone);
         Assert.True(op.Failed);
+        Assert.Equal($"scene 'S': {errors[0]}", op.Error); // so a start that fails on it ends with the line and byte
         Assert.False(w.Scenes.IsSceneLoaded("S"));
         Assert.True(w.Scenes.IsSceneLoaded("Untitled")); // a failed single load replaces nothing
     }

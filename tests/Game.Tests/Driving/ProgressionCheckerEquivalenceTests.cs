@@ -32,7 +32,8 @@ public sealed class ProgressionCheckerEquivalenceTests
         int? TimeHeight = null,
         TextureWrapMode? TimeWrap = null,
         float DrawTrackDelay = 0.025f,
-        int Frames = 900)
+        int Frames = 900,
+        bool OneTexture = false)
     {
         public override string ToString() => Name;
     }
@@ -64,6 +65,12 @@ public sealed class ProgressionCheckerEquivalenceTests
         data.Add(new DriveCase("narrower, shorter time texture", 110, TimeWidth: 2, TimeHeight: 30, TimeWrap: TextureWrapMode.Clamp, Win: 1.01f));
         data.Add(new DriveCase("one column, painting every frame", 111, Width: 1, Height: 64, DrawTrackDelay: 0f, Drawers: 3));
         data.Add(new DriveCase("thirsty car", 112, FuelDrain: 0.05f, Win: 1.01f));
+
+        // A level that names one texture for both: painted rows are never new, yet they count.
+        data.Add(new DriveCase("one texture for both", 120, OneTexture: true));
+        data.Add(new DriveCase("one texture for both, clamped, never won", 121, OneTexture: true, Wrap: TextureWrapMode.Clamp, Win: 1.01f));
+        data.Add(new DriveCase("one texture for both, non-player over a picture", 122, OneTexture: true, IsPlayer: false, Win: 1.01f));
+        data.Add(new DriveCase("one texture for both, fading", 123, OneTexture: true, Add: -0.07f, Win: 1.01f, Drawers: 3));
         return data;
     }
 
@@ -79,8 +86,8 @@ public sealed class ProgressionCheckerEquivalenceTests
         for (int frame = 1; frame <= c.Frames; frame++)
         {
             var step = script.Next(frame);
-            Apply(step, fast, fastChecker!, null);
-            Apply(step, slow, null, slowChecker!);
+            Apply(step, fast, fastChecker!, null, c.OneTexture);
+            Apply(step, slow, null, slowChecker!, c.OneTexture);
             fast.World.Step(step.Dt);
             slow.World.Step(step.Dt);
 
@@ -88,9 +95,10 @@ public sealed class ProgressionCheckerEquivalenceTests
             Assert.True(difference is null, $"{c.Name}, frame {frame}: {difference}");
         }
 
-        // The drive must have exercised the painter, not just idled.
+        // The drive must have exercised the painter, not just idled (with one texture nothing painted is new).
         int paintings = fast.Report.Calls.Count(s => s.StartsWith("setProgress", StringComparison.Ordinal));
-        Assert.True(paintings > 10 && fast.HapticFrames.Count > 3, $"{c.Name}: {paintings} paintings, {fast.HapticFrames.Count} ticks");
+        bool ticked = c.OneTexture ? fast.HapticFrames.Count == 0 : fast.HapticFrames.Count > 3;
+        Assert.True(paintings > 10 && ticked, $"{c.Name}: {paintings} paintings, {fast.HapticFrames.Count} ticks");
     }
 
     private static CoverageRig Build(DriveCase c, out ProgressionChecker? fast, bool literal, out LiteralChecker? slow)
@@ -124,7 +132,7 @@ public sealed class ProgressionCheckerEquivalenceTests
             slow.drawers = rig.Drawers;
             slow.line = rig.Line;
             slow.trackTex = rig.TrackTex;
-            slow.trackTimeTex = rig.TimeTex;
+            slow.trackTimeTex = c.OneTexture ? rig.TrackTex : rig.TimeTex;
             slow.drawPartics = rig.Emitters;
             slow.haptic = rig.Haptic;
             slow.brushSize = c.Brush;
@@ -145,6 +153,10 @@ public sealed class ProgressionCheckerEquivalenceTests
                 k.winPercentage = c.Win;
                 k.fuelDrainSpd = c.FuelDrain;
                 k.drawTrackDelay = c.DrawTrackDelay;
+                if (c.OneTexture)
+                {
+                    k.trackTimeTex = k.trackTex;
+                }
             });
         }
 
@@ -179,7 +191,7 @@ public sealed class ProgressionCheckerEquivalenceTests
         tex.Apply();
     }
 
-    private static void Apply(DriveStep step, CoverageRig rig, ProgressionChecker? fast, LiteralChecker? slow)
+    private static void Apply(DriveStep step, CoverageRig rig, ProgressionChecker? fast, LiteralChecker? slow, bool oneTexture)
     {
         for (int i = 0; i < rig.Drawers.Length; i++)
         {
@@ -200,7 +212,7 @@ public sealed class ProgressionCheckerEquivalenceTests
 
         foreach (var edit in step.Edits)
         {
-            var tex = edit.TimeTexture ? rig.TimeTex : rig.TrackTex;
+            var tex = edit.TimeTexture && !oneTexture ? rig.TimeTex : rig.TrackTex;
             tex.SetPixel(edit.X, edit.Y, edit.Colour);
             tex.Apply();
         }

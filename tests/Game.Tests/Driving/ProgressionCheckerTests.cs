@@ -481,18 +481,33 @@ public sealed class ProgressionCheckerTests
     }
 
     [Fact]
-    public void OneTextureForBothIsRefused()
+    public void OneTextureForBothPaintsAndCountsButNothingIsNewAndTheLevelCanBeWon()
     {
         var o = new CoverageRigOptions();
         var rig = CoverageRig.Build(o);
-        var checker = rig.AddChecker(c => c.trackTimeTex = c.trackTex);
+        var checker = rig.AddChecker(c =>
+        {
+            c.trackTimeTex = c.trackTex;
+            c.winPercentage = 0.5f;
+        });
         rig.Drawers[0].Position = rig.AtRow(8, o);
         rig.Step();
 
-        Assert.True(rig.World.Log.HasCaptured(LogLevel.Error,
-            "scene 'Untitled': ProgressionChecker on 'car': trackTex and trackTimeTex are the same texture; the track is not painted"));
-        Assert.Equal(0f, checker.progress);
+        // A painted pixel is white when the time side looks at it, so it is never clear: never newly covered.
+        Assert.True(rig.World.Log.HasCaptured(LogLevel.Warning,
+            "scene 'Untitled': ProgressionChecker on 'car': trackTex and trackTimeTex are the same texture; the track is " +
+            "painted and counted, but covering new track shows no dust and gives no haptic tick"));
+        Assert.DoesNotContain(rig.World.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("ProgressionChecker", StringComparison.Ordinal));
+        Assert.Equal([6, 7, 8, 9], CoverageRig.RowsOf(rig.TrackTex, Color.White));
+        Assert.Equal(4f / 16f, checker.progress);
         Assert.False(rig.Emitters[0].Emitting);
+        Assert.Empty(rig.HapticFrames);
+
+        rig.Drawers[0].Position = rig.AtRow(12, o);
+        rig.Step();
+        Assert.Equal(8f / 16f, checker.progress);
+        Assert.True(checker.gameOver);
+        Assert.Contains(rig.Report.Calls, call => call.StartsWith("gameOver 1 0.5", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.UI;
 
@@ -10,6 +11,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    [ValidRange(0, 1, Clamp = true)]
     [SerializeField] private float _alpha = 1f;
     [SerializeField] private bool _interactable = true;
     [SerializeField] private bool _blocksRaycasts = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.UI;
 
@@ -14,6 +15,7 @@ public sealed class CanvasScaler : Component
     [SerializeField] private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     [SerializeField] private float _scaleFactor = 1f;
     [SerializeField] private Vector2 _referenceResolution = new(1080f, 1920f);
+    [ValidRange(0, 1, Clamp = true)]
     [SerializeField] private float _matchWidthOrHeight;
 
     public CanvasScaleMode ScaleMode

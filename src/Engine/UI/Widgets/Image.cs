@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Data;
 
 namespace Engine.UI;
 
@@ -14,6 +15,7 @@ public sealed class Image : Graphic
     [SerializeField] private bool _preserveAspect;
     [SerializeField] private bool _fillCenter = true;
     [SerializeField] private FillMethod _fillMethod = FillMethod.Radial360;
+    [ValidRange(0, 1, Clamp = true)]
     [SerializeField] private float _fillAmount = 1f;
     [SerializeField] private int _fillOrigin;
     [SerializeField] private bool _fillClockwise = true;
