@@ -16,7 +16,8 @@ public static class Program
             .Concat(VariableBenchmarks.All())
             .Concat(TweenBenchmarks.All())
             .Concat(UiBenchmarks.All())
-            .Concat(PaintingBenchmarks.All());
+            .Concat(PaintingBenchmarks.All())
+            .Concat(LevelScreensBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>
     [
