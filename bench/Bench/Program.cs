@@ -17,7 +17,8 @@ public static class Program
             .Concat(TweenBenchmarks.All())
             .Concat(UiBenchmarks.All())
             .Concat(MenuBenchmarks.All())
-            .Concat(PaintingBenchmarks.All());
+            .Concat(PaintingBenchmarks.All())
+            .Concat(LevelScreensBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>
     [

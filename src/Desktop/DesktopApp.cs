@@ -121,6 +121,7 @@ public static class DesktopApp
                     ScreenshotFrame = options.ScreenshotFrame ?? CommandLineParser.DefaultScreenshotFrame,
                     DebugDraw = options.DebugDraw,
                     WindowSize = options.WindowSize,
+                    DataDir = folders.DataDir,
                 });
                 if (host.Run(driver) is { } windowProblem)
                 {

@@ -48,6 +48,8 @@ internal static class HudArt
         Save(hudFolder, "button-retry", RoundButton(300, "#E07A2E", "#A5551B", RetryGlyph), "Round button: try the level again.");
         Save(hudFolder, "button-menu", RoundButton(300, "#4A58A8", "#2C356E", MenuGlyph), "Round button: back to the level menu.");
         Save(hudFolder, "button-color", ColorButton(300), "Round button: the next trail colour scheme (swapColor).");
+        Save(hudFolder, "button-pause", RoundButton(300, "#2B3050", "#151A33", PauseGlyph), "Round button: pause the level.");
+        Save(hudFolder, "arrow", Arrow(280), "The way back to the road: a white arrow pointing up, with a dark rim, turned by the HUD.");
         Save(menuFolder, "lock", Lock(512), "A locked level's picture on its menu button.");
         Save(menuFolder, "play", RoundButton(512, "#3DA35D", "#277A41", PlayGlyph), "The next level to play: its picture on its menu button.");
         return count;
@@ -168,6 +170,22 @@ internal static class HudArt
 
     private static double RetryGlyph(double x, double y, double u) =>
         Union(Arc(x / u, y / u, 50, 51, 20, 5, -40, 290), Grow(Polygon(x / u, y / u, [(60, 24), (76, 38), (57, 43)]), 2)) * u;
+
+    private static double PauseGlyph(double x, double y, double u) =>
+        Union(Box(x / u, y / u, 35, 31, 45, 69, 3), Box(x / u, y / u, 55, 31, 65, 69, 3)) * u;
+
+    /// <summary>An arrow head pointing up (towards y = 0) over a short shaft, on a soft shadow.</summary>
+    private static Painter Arrow(int size)
+    {
+        double u = size / 100.0;
+        Func<double, double, double> arrow = (x, y) =>
+            Union(Grow(Polygon(x / u, y / u, [(50, 14), (80, 50), (20, 50)]), 4), Box(x / u, y / u, 39, 44, 61, 82, 4)) * u;
+        return new Painter(size, size)
+            .Layer("#00000040", (x, y) => Grow(arrow(x - (1.5 * u), y - (3 * u)), 5 * u))
+            .Layer(Navy, (x, y) => Grow(arrow(x, y), 5 * u))
+            .Layer("#FFFFFF", arrow)
+            .Layer("#FF4F8B", (x, y) => Grow(Polygon(x / u, y / u, [(50, 26), (68, 47), (32, 47)]), 1) * u);
+    }
 
     private static double MenuGlyph(double x, double y, double u)
     {

@@ -63,6 +63,22 @@ public sealed class SoundHapticOutput : IHapticOutput, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    public void Stop()
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            return;
+        }
+
+        foreach (var sound in _sounds)
+        {
+            if (sound is { } loaded)
+            {
+                Raylib.StopSound(loaded);
+            }
+        }
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < _sounds.Length; i++)

@@ -14,8 +14,9 @@ namespace Desktop.Hosting;
 /// window whatever its size; the target has the letterboxed picture's size in real pixels (made anew once a resize
 /// settles), so the picture is drawn crisp rather than scaled up, and the game lays itself out for that size. The
 /// mouse, touch and keys are read back into the game's pixels; with an autopilot, the device has the pointer
-/// whenever the autopilot leaves it alone. Escape is only a key for the game: the window closes by its close
-/// button (or after --frames).
+/// whenever the autopilot leaves it alone. Escape is only a key for the game (it pauses a level): the window closes
+/// by its close button, after --frames, or after a frame in which the game asked to quit; the stores are saved
+/// once more on the way out.
 /// </summary>
 /// <remarks>
 /// WARNING: every raylib call below needs the window; without a display raylib kills the process. Callers check
@@ -72,6 +73,7 @@ public sealed class WindowHost
             }
 
             Raylib.SetTargetFPS(FrameCap());
+            LoadGamepadMappings(world);
             FollowWindowSize(world);
             world.Draw = DrawWorld;
             if (driver.Script is null)
@@ -108,7 +110,7 @@ public sealed class WindowHost
             FollowWindowSize(world);
             driver.RunFrame();
 
-            bool last = _options.Frames is { } frames && driver.FramesRun >= frames;
+            bool last = (_options.Frames is { } frames && driver.FramesRun >= frames) || driver.QuitRequested;
             if (_options.ScreenshotPath is { } path && driver.FramesRun == _options.ScreenshotFrame)
             {
                 failure = SaveScreenshot(path);
@@ -186,6 +188,31 @@ public sealed class WindowHost
         var dest = new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
+    }
+
+    // The player's own mappings join raylib's built-in ones; the library needs the window, so this comes after it.
+    private void LoadGamepadMappings(World world)
+    {
+        if (_options.DataDir is not { } folder)
+        {
+            return;
+        }
+
+        string mappings = GamepadMappingsFile.Read(folder, world.Log);
+        if (mappings.Length == 0)
+        {
+            return;
+        }
+
+        int lines = mappings.AsSpan().Count('\n');
+        if (Raylib.SetGamepadMappings(mappings) == 0)
+        {
+            world.Log.Warning($"the gamepad library refused the mappings in {Path.Combine(folder, GamepadMappingsFile.FileName)}");
+        }
+        else
+        {
+            world.Log.Info($"{lines} gamepad mapping(s) added from {Path.Combine(folder, GamepadMappingsFile.FileName)}");
+        }
     }
 
     private static void HandleWindowKeys()
@@ -291,15 +318,23 @@ public sealed class WindowHost
 
     /// <summary>
     /// The driver's input slot in the window: the autopilot plays first (when there is one), and the device is read
-    /// after it, with the pointer whenever the autopilot left it alone: before a level, and on its results screen.
+    /// after it, with the pointer whenever the autopilot left it alone: before a level, on its results screen, and
+    /// while the game is paused (the autopilot sits those frames out, so the player has the pause view). The keys and
+    /// the pad steer only while a player's steering input is there to hear them and the game is not (about to be)
+    /// paused, so their press never lands on a menu's or a pause view's buttons.
     /// </summary>
     private sealed class DeviceSlot(WindowHost host, IFrameInput? autopilot) : IFrameInput
     {
         public bool Apply(World world)
         {
-            bool autopilotHasPointer = autopilot is not null && autopilot.Apply(world);
-            host._device.Poll(world.Input, host._letterbox, readPointer: !autopilotHasPointer,
-                keysSteer: !world.Ui.TakesNavigationKeys);
+            bool paused = world.PauseRequested;
+            bool autopilotHasPointer = autopilot is not null && !paused && autopilot.Apply(world);
+
+            // The keys and the pad hold a half of the screen only in a level being driven, and never while the
+            // arrows move the focus between buttons: the held half would press whatever button lies under it.
+            bool steering = !paused && !world.Ui.TakesNavigationKeys &&
+                world.FindObjectOfType<_Project.PlayerInput>() is not null;
+            host._device.Poll(world, host._letterbox, readPointer: !autopilotHasPointer, steering);
             return true;
         }
     }

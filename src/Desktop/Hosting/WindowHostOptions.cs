@@ -32,4 +32,7 @@ public sealed class WindowHostOptions
 
     /// <summary>Draw every scene object as a marker seen from above.</summary>
     public bool DebugDraw { get; init; }
+
+    /// <summary>The player's data folder, where the window looks for the player's own gamepad mappings.</summary>
+    public string? DataDir { get; init; }
 }

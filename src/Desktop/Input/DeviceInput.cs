@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Desktop.Hosting;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Raylib_cs;
@@ -8,8 +9,11 @@ using Raylib_cs;
 namespace Desktop.Input;
 
 /// <summary>
-/// Reads the mouse, touch and keyboard from raylib once per frame and hands them to the world's
-/// <see cref="InputState"/> in the game's portrait pixels. Window only.
+/// Reads the mouse, touch, keyboard, gamepad and window focus from raylib once per frame and hands them to the
+/// world's <see cref="InputState"/> in the game's portrait pixels. The steering keys and the pad's steering
+/// (<see cref="GamepadSteering"/>) hold a half of the screen the way a thumb would, but only while the game steers
+/// by the screen halves and is not paused: elsewhere (a menu, the results, the pause view) such a press would land
+/// on whatever widget sits there. Window only.
 /// </summary>
 /// <remarks>
 /// NOTE: raylib polls the device inside EndDrawing, so what is read here is what happened during the previous
@@ -18,29 +22,31 @@ namespace Desktop.Input;
 public sealed class DeviceInput
 {
     private readonly KeyboardSteering _steering = new();
+    private readonly GamepadSteering _padSteering = new();
+    private readonly GamepadDevice _gamepad = new();
     private readonly KeyFeed _keys = new();
     private readonly char[] _typed = new char[64];
     private Vector2 _lastPointer;
 
     /// <summary>
-    /// Hands this frame's device state to <paramref name="input"/>, mapped into the game's pixels through
-    /// <paramref name="letterbox"/>. Without <paramref name="readPointer"/> the pointer (and the keyboard steering,
-    /// which holds the pointer) is left to whoever else wrote it this frame; the keys, the wheel and typed text
-    /// still come through. Without <paramref name="keysSteer"/> (a screen whose widgets the arrow keys move between)
-    /// the steering keys hold nothing: they would press whatever widget lies under the held half.
+    /// Hands this frame's device state to <paramref name="world"/>'s input, mapped into the game's pixels through
+    /// <paramref name="letterbox"/>. Without <paramref name="readPointer"/> the pointer (and the key and pad
+    /// steering, which hold the pointer) is left to whoever else wrote it this frame; the keys, the pad, the wheel,
+    /// the focus and typed text still come through. <paramref name="steering"/> says whether the keys and the pad may
+    /// hold a half of the screen this frame.
     /// </summary>
-    public void Poll(InputState input, Letterbox letterbox, bool readPointer = true, bool keysSteer = true)
+    public void Poll(World world, Letterbox letterbox, bool readPointer = true, bool steering = true)
     {
-        // Kept up to date even while not read, so that which steering key was pressed last is always known.
-        ScreenSide? side = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
-        if (!keysSteer)
-        {
-            side = null;
-        }
+        var input = world.Input;
+        input.SetFocus(Raylib.IsWindowFocused());
+        _gamepad.Poll(input, world.Log);
 
+        // Kept up to date even while not read, so that which steering key or pad side was pressed last is known.
+        ScreenSide? keySide = _steering.Update(AnyDown(KeyMap.SteerLeft), AnyDown(KeyMap.SteerRight));
+        ScreenSide? padSide = _padSteering.Update(input);
         if (readPointer)
         {
-            PollPointer(input, letterbox, side);
+            PollPointer(input, letterbox, steering ? keySide ?? padSide : null);
         }
 
         input.SetScroll(Raylib.GetMouseWheelMove());
@@ -71,7 +77,7 @@ public sealed class DeviceInput
         }
         else if (side is { } held)
         {
-            // A keyboard player holds a half of the screen the way a thumb would.
+            // A keyboard or pad player holds a half of the screen the way a thumb would.
             _lastPointer = SidePointer.Position(held, letterbox.PortraitWidth, letterbox.PortraitHeight);
             input.SetPointer(true, _lastPointer);
         }

@@ -29,6 +29,9 @@ internal static class KeyMap
         (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.R, Key.R),
     ];
 
     /// <summary>The keys that steer left and right, as the touch player's halves of the screen.</summary>

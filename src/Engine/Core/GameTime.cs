@@ -9,6 +9,7 @@ public sealed class GameTime
     private double _time;
     private double _unscaledTime;
     private double _fixedTime;
+    private double _realTime;
 
     /// <summary>Multiplier on game time; 0 pauses scaled time (physics, scaled waits, scaled tweens).</summary>
     public float TimeScale { get; set; } = 1f;
@@ -41,6 +42,19 @@ public sealed class GameTime
 
     public float FixedTime => (float)_fixedTime;
 
+    /// <summary>
+    /// Seconds the run has been going, pauses included: frame lengths as the game clocks take them (clamped to
+    /// <see cref="MaximumDeltaTime"/>), but never stopped. Input scripts are timed on it, so a scripted press can
+    /// end a pause that froze the game clocks.
+    /// </summary>
+    public double RealTimeAsDouble => _realTime;
+
+    /// <summary>
+    /// True in a frame of a paused world: scaled and unscaled time stand still (both frame times are 0), so nothing
+    /// timed moves. The world sets it at the start of a frame.
+    /// </summary>
+    public bool Paused { get; internal set; }
+
     /// <summary>Number of frames started so far (1 during the first frame).</summary>
     public int FrameCount { get; private set; }
 
@@ -56,11 +70,19 @@ public sealed class GameTime
         }
 
         float unscaled = Math.Min(realDelta, MaximumDeltaTime);
+        _realTime += unscaled;
+        FrameCount++;
+        if (Paused)
+        {
+            UnscaledDeltaTime = 0f;
+            FrameDeltaTime = 0f;
+            return;
+        }
+
         UnscaledDeltaTime = unscaled;
         FrameDeltaTime = unscaled * Math.Max(0f, TimeScale);
         _unscaledTime += unscaled;
         _time += FrameDeltaTime;
-        FrameCount++;
         FixedAccumulator += FrameDeltaTime;
     }
 

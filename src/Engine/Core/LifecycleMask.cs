@@ -11,6 +11,9 @@ internal enum LifecycleMask
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+
+    /// <summary>Update and LateUpdate are called in paused frames too.</summary>
+    RunsWhilePaused = 8,
 }
 
 internal static class LifecycleMasks
@@ -40,6 +43,12 @@ internal static class LifecycleMasks
         if (Overrides(t, "LateUpdate"))
         {
             mask |= LifecycleMask.LateUpdate;
+        }
+
+        // The interface keeps working in a paused game: its widgets (scroll views, fields) run like a pause menu.
+        if (t.IsDefined(typeof(RunWhilePausedAttribute), inherit: true) || t.Namespace == typeof(UI.Canvas).Namespace)
+        {
+            mask |= LifecycleMask.RunsWhilePaused;
         }
 
         return mask;

@@ -98,47 +98,70 @@ public sealed partial class World
 
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds: time, physics steps, Start, Update,
-    /// coroutines, tweens, LateUpdate, draw, end of frame.
+    /// coroutines, tweens, LateUpdate, draw, end of frame. A paused frame (<see cref="IsPaused"/>) keeps the
+    /// interface, Start, draw and the end of the frame, and leaves the rest still.
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
-        // 1. Time advances (the host has already put this frame's input into Input); components enabled since the
-        //    last frame start, then the interface and the physics colliders see the pointer.
+        // 1. Time advances (not while paused; the host has already put this frame's input into Input); components
+        //    enabled since the last frame start, then the interface and the physics colliders see the pointer.
+        ApplyPauseRequest();
+        bool paused = Time.Paused;
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();
         Ui.ProcessInput();
-        Physics.ProcessPointer();
+        if (!paused)
+        {
+            Physics.ProcessPointer();
 
-        // 2. Physics at the fixed rate.
-        RunFixedSteps();
+            // 2. Physics at the fixed rate.
+            RunFixedSteps();
+        }
 
         // 3. Start for components enabled since the last frame (and during the physics steps).
         RunPendingStarts();
 
         // 4. Update.
-        RunPhase(LifecycleMask.Update);
+        RunPhase(LifecycleMask.Update, paused);
 
         // 5. Coroutines, then tweens, once each.
-        Coroutines.ResumeFrame();
-        Tweens.Advance();
+        if (!paused)
+        {
+            Coroutines.ResumeFrame();
+            Tweens.Advance();
+        }
 
         // 6. LateUpdate.
-        RunPhase(LifecycleMask.LateUpdate);
+        RunPhase(LifecycleMask.LateUpdate, paused);
 
         // 7. Draw.
         Draw?.Invoke(this);
 
         // 8. End of frame.
         DebugLines.Clear();
-        Coroutines.ResumeEndOfFrame();
+        if (!paused)
+        {
+            Coroutines.ResumeEndOfFrame();
+        }
+
         FlushDestroyed();
         Scenes.ProcessEndOfFrame();
         FlushDestroyed();
 
         // A write made during the frame is on disk when the frame ends.
+        FlushStores();
+        EndOfFrame?.Invoke();
+    }
+
+    /// <summary>
+    /// Writes to disk whatever the two preference stores changed since their last successful write. Every frame
+    /// ends with it; the hosts call it once more when a run ends (quit, window closed, last frame), so a write made
+    /// after the last frame's flush, or one the disk refused then, still gets its chance.
+    /// </summary>
+    public void FlushStores()
+    {
         PlayerPrefs.Flush();
         ObscuredPrefs.Flush();
-        EndOfFrame?.Invoke();
     }
 
     /// <summary>Raised last in every frame, after the stores have flushed the frame's writes.</summary>
@@ -160,7 +183,7 @@ public sealed partial class World
             Time.AdvanceFixed();
             try
             {
-                RunPhase(LifecycleMask.FixedUpdate);
+                RunPhase(LifecycleMask.FixedUpdate, paused: false);
                 Physics.Step(Time.FixedDeltaTime);
             }
             finally
@@ -178,7 +201,7 @@ public sealed partial class World
         }
     }
 
-    private void RunPhase(LifecycleMask phase)
+    private void RunPhase(LifecycleMask phase, bool paused)
     {
         var components = phase switch
         {
@@ -189,7 +212,7 @@ public sealed partial class World
         _runningPhase = components;
         try
         {
-            RunEach(phase, components);
+            RunEach(phase, components, paused);
         }
         finally
         {
@@ -207,13 +230,14 @@ public sealed partial class World
         }
     }
 
-    private void RunEach(LifecycleMask phase, List<Component> components)
+    private void RunEach(LifecycleMask phase, List<Component> components, bool paused)
     {
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed ||
+                (paused && (c.Mask & LifecycleMask.RunsWhilePaused) == 0))
             {
                 continue;
             }

@@ -71,4 +71,23 @@ public sealed class HapticsSystem
 
         return true;
     }
+
+    /// <summary>Stops whatever the output is still playing; what was played stays in the record.</summary>
+    public void StopAll()
+    {
+        if (Output is not { } output || _outputFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            output.Stop();
+        }
+        catch (Exception e)
+        {
+            _outputFailed = true;
+            _world.Log.Error($"Haptics: the output failed and is switched off for this run: {e.Message}");
+        }
+    }
 }

@@ -9,4 +9,7 @@ public interface IHapticOutput
     /// <param name="shape">The pattern, never one that is not felt.</param>
     /// <param name="intensity">0..1, the player's and entry's intensity together.</param>
     void Play(HapticShape shape, float intensity);
+
+    /// <summary>Cuts short whatever is still playing (the game was paused).</summary>
+    void Stop();
 }

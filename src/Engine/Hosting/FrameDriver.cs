@@ -49,13 +49,17 @@ public sealed class FrameDriver
 
         _frameStart = now;
         float seconds = _clock.NextFrameSeconds();
-        Script?.Apply(World.Time.FrameCount + 1, World.Time.UnscaledTimeAsDouble, World.Input);
+        // Scripts run on the run's own clock, which a pause does not stop, so a script can also end a pause.
+        Script?.Apply(World.Time.FrameCount + 1, World.Time.RealTimeAsDouble, World.Input);
         InputSource?.Apply(World);
         World.Step(seconds);
         FramesRun++;
     }
 
-    /// <summary>Records the time of the last frame run; call once when the run stops.</summary>
+    /// <summary>Whether the game asked to quit (<see cref="World.RequestQuit"/>): the host stops after the frame it ran.</summary>
+    public bool QuitRequested => World.QuitRequested;
+
+    /// <summary>Records the time of the last frame run and saves the stores; call once when the run stops.</summary>
     public void EndRun()
     {
         if (_frameStart != 0)
@@ -63,5 +67,7 @@ public sealed class FrameDriver
             Stats.Add(Stopwatch.GetElapsedTime(_frameStart));
             _frameStart = 0;
         }
+
+        World.FlushStores();
     }
 }

@@ -27,11 +27,11 @@ public sealed class HeadlessHost
 
     public FrameStats Stats => Driver.Stats;
 
-    /// <summary>Runs this many more frames.</summary>
+    /// <summary>Runs this many more frames, or fewer when the game asks to quit: the frame that asks is the last.</summary>
     public void Run(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !Driver.QuitRequested; i++)
         {
             Driver.RunFrame();
         }

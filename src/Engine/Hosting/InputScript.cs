@@ -1,31 +1,59 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Input;
 
 namespace Engine.Hosting;
 
 /// <summary>
-/// Input for a run without a player: steps that hold the pointer (on a half of the screen or at a pixel) or a
-/// key over a span of time. Headless runs, tests and the autopilot feed the world through it, down the same
-/// <see cref="InputState"/> path the window's mouse, touch and keyboard take.
+/// Input for a run without a player: steps that hold the pointer (on a half of the screen or at a pixel), a key,
+/// a gamepad button or the gamepad's stick over a span of time, or take the window's focus away. Headless runs,
+/// tests and the autopilot feed the world through it, down the same <see cref="InputState"/> path the window's
+/// mouse, touch, keyboard and gamepad take.
 /// </summary>
 /// <remarks>
-/// The text form has one step per line; '#' starts a comment. Times are seconds of unscaled game time
-/// ("1.5" or "1.5s"), frame numbers ("90f"; frames count from 1, as <see cref="Engine.Core.GameTime.FrameCount"/>
-/// does), or "end" for the last moment of a step:
+/// The text form has one step per line; '#' starts a comment. Times are seconds of the run, pauses included
+/// ("1.5" or "1.5s"; <see cref="Engine.Core.GameTime.RealTimeAsDouble"/>), frame numbers ("90f"; frames count
+/// from 1, as <see cref="Engine.Core.GameTime.FrameCount"/> does), or "end" for the last moment of a step:
 /// <code>
 /// hold left 1s 3s        # the left half of the screen, from 1 s until just before 3 s
 /// hold right 3.5 end     # the right half, from 3.5 s to the end of the run
 /// hold 270 480 1f 3f     # the pointer at pixel (270, 480), origin bottom-left, in frames 1 and 2
 /// key escape 6 6.1
+/// pad start 8 8.1        # a gamepad button
+/// stick -1 0 9 11        # the gamepad's left stick, x then y (each -1..1, y up)
+/// unfocus 12 14          # the window loses the focus
 /// </code>
-/// When pointer steps overlap, the one written later wins; keys add up.
+/// When pointer steps overlap, the one written later wins, and so do stick steps; keys and buttons add up. The
+/// pad's steering (<see cref="GamepadSteering"/>) holds a half of the screen in frames where no pointer step is
+/// active. A script with gamepad steps has a pad connected for the whole run.
 /// </remarks>
 public sealed class InputScript
 {
+    // The names a script gives the pad's buttons: the face buttons by their letter, the d-pad by its direction.
+    private static readonly Dictionary<string, GamepadButton> ButtonNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["a"] = GamepadButton.A,
+        ["b"] = GamepadButton.B,
+        ["x"] = GamepadButton.X,
+        ["y"] = GamepadButton.Y,
+        ["start"] = GamepadButton.Start,
+        ["back"] = GamepadButton.Back,
+        ["lb"] = GamepadButton.LeftShoulder,
+        ["rb"] = GamepadButton.RightShoulder,
+        ["left"] = GamepadButton.DPadLeft,
+        ["right"] = GamepadButton.DPadRight,
+        ["up"] = GamepadButton.DPadUp,
+        ["down"] = GamepadButton.DPadDown,
+    };
+
     private readonly List<InputScriptStep> _steps = new();
     private readonly KeyFeed _keys = new();
+    private readonly List<GamepadButton> _buttons = new();
+    private readonly GamepadSteering _padSteering = new();
     private bool _hasKeySteps;
+    private bool _hasPadSteps;
+    private bool _hasFocusSteps;
     private Vector2 _lastPointer;
 
     public IReadOnlyList<InputScriptStep> Steps => _steps;
@@ -34,6 +62,8 @@ public sealed class InputScript
     {
         _steps.Add(step);
         _hasKeySteps |= step.Action == InputScriptAction.HoldKey;
+        _hasPadSteps |= step.Action is InputScriptAction.HoldButton or InputScriptAction.HoldStick;
+        _hasFocusSteps |= step.Action == InputScriptAction.Unfocus;
         return this;
     }
 
@@ -46,16 +76,28 @@ public sealed class InputScript
     public InputScript HoldKey(Key key, ScriptTime from, ScriptTime to) =>
         Add(new InputScriptStep(InputScriptAction.HoldKey, from, to, Key: key));
 
+    public InputScript HoldButton(GamepadButton button, ScriptTime from, ScriptTime to) =>
+        Add(new InputScriptStep(InputScriptAction.HoldButton, from, to, Button: button));
+
+    public InputScript HoldStick(Vector2 stick, ScriptTime from, ScriptTime to) =>
+        Add(new InputScriptStep(InputScriptAction.HoldStick, from, to, Stick: stick));
+
+    public InputScript Unfocus(ScriptTime from, ScriptTime to) =>
+        Add(new InputScriptStep(InputScriptAction.Unfocus, from, to));
+
     /// <summary>
-    /// Sets the pointer (and the keys, if the script has key steps) for the frame with this number (1 is the
-    /// first), which starts at this unscaled time. Call once per frame, before the world steps. Allocates nothing
-    /// on a steady frame.
+    /// Sets the pointer (and the keys, the gamepad and the focus, if the script has such steps) for the frame with
+    /// this number (1 is the first), which starts this many seconds into the run. Call once per frame, before the
+    /// world steps. Allocates nothing on a steady frame.
     /// </summary>
     public void Apply(int frameNumber, double frameStartSeconds, InputState input)
     {
         bool held = false;
+        bool unfocused = false;
         Vector2 pointer = _lastPointer;
+        Vector2 stick = Vector2.Zero;
         _keys.Begin();
+        _buttons.Clear();
         for (int i = 0; i < _steps.Count; i++)
         {
             var step = _steps[i];
@@ -77,6 +119,31 @@ public sealed class InputScript
                 case InputScriptAction.HoldKey:
                     _keys.Hold(step.Key);
                     break;
+                case InputScriptAction.HoldButton:
+                    if (!_buttons.Contains(step.Button))
+                    {
+                        _buttons.Add(step.Button);
+                    }
+
+                    break;
+                case InputScriptAction.HoldStick:
+                    stick = step.Stick;
+                    break;
+                case InputScriptAction.Unfocus:
+                    unfocused = true;
+                    break;
+            }
+        }
+
+        if (_hasPadSteps)
+        {
+            input.SetGamepad(true, stick, CollectionsMarshal.AsSpan(_buttons));
+
+            // The pad steers only where no pointer step holds the screen, as a thumb on the glass would win.
+            if (_padSteering.Update(input) is { } side && !held)
+            {
+                held = true;
+                pointer = SidePointer.Position(side, input.ScreenWidth, input.ScreenHeight);
             }
         }
 
@@ -86,6 +153,11 @@ public sealed class InputScript
         if (_hasKeySteps)
         {
             _keys.Commit(input);
+        }
+
+        if (_hasFocusSteps)
+        {
+            input.SetFocus(!unfocused);
         }
     }
 
@@ -188,10 +260,54 @@ public sealed class InputScript
             case "key":
                 return "key takes a key name, then a start and an end time";
 
+            case "pad" when words.Length == 4:
+            {
+                if (!TryParseButton(words[1], out var button))
+                {
+                    return $"'{words[1]}' is not a gamepad button (one of {string.Join(", ", ButtonNames.Keys)})";
+                }
+
+                string? problem = ParseSpan(words[2], words[3], out var from, out var to);
+                step = new InputScriptStep(InputScriptAction.HoldButton, from, to, Button: button);
+                return problem;
+            }
+
+            case "pad":
+                return "pad takes a button name, then a start and an end time";
+
+            case "stick" when words.Length == 5:
+            {
+                if (!TryParseNumber(words[1], out double x) || !TryParseNumber(words[2], out double y) ||
+                    Math.Abs(x) > 1 || Math.Abs(y) > 1)
+                {
+                    return $"'{words[1]} {words[2]}' is not a stick position (two numbers from -1 to 1, x then y)";
+                }
+
+                string? problem = ParseSpan(words[3], words[4], out var from, out var to);
+                step = new InputScriptStep(InputScriptAction.HoldStick, from, to, Stick: new Vector2((float)x, (float)y));
+                return problem;
+            }
+
+            case "stick":
+                return "stick takes a position (x y, each from -1 to 1), then a start and an end time";
+
+            case "unfocus" when words.Length == 3:
+            {
+                string? problem = ParseSpan(words[1], words[2], out var from, out var to);
+                step = new InputScriptStep(InputScriptAction.Unfocus, from, to);
+                return problem;
+            }
+
+            case "unfocus":
+                return "unfocus takes a start and an end time";
+
             default:
-                return $"unknown step '{words[0]}' (expected hold or key)";
+                return $"unknown step '{words[0]}' (expected hold, key, pad, stick or unfocus)";
         }
     }
+
+    private static bool TryParseButton(string word, out GamepadButton button) =>
+        ButtonNames.TryGetValue(word, out button);
 
     private static IEnumerable<string> KeyNames()
     {

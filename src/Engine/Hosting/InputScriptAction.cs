@@ -11,4 +11,13 @@ public enum InputScriptAction
 
     /// <summary>A key.</summary>
     HoldKey,
+
+    /// <summary>A gamepad button.</summary>
+    HoldButton,
+
+    /// <summary>The gamepad's left stick, leaning to a position.</summary>
+    HoldStick,
+
+    /// <summary>The window without the keyboard focus (the player switched to another window).</summary>
+    Unfocus,
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Engine.Hosting;
 
 /// <summary>
-/// A moment in an input script: seconds of unscaled game time since the run began, or a frame number
+/// A moment in an input script: seconds since the run began (pauses included), or a frame number
 /// (1 is the first frame, as <see cref="Engine.Core.GameTime.FrameCount"/> counts). <see cref="End"/> never comes, so a step that ends there lasts to the end of the run.
 /// </summary>
 public readonly record struct ScriptTime(double Value, bool InFrames)

@@ -8,6 +8,8 @@ public sealed partial class UiSystem
     private GameObject? _hovered;
     private bool _pressActive;
     private GameObject? _pressTarget;
+    private GameObject? _pressOwner;
+    private bool _pressOnWidget;
     private GameObject? _dragTarget;
     private bool _dragging;
     private bool _eligibleForClick;
@@ -23,6 +25,17 @@ public sealed partial class UiSystem
 
     /// <summary>The object that received the current press (down, then up), or null.</summary>
     public GameObject? PressedObject => _pressActive ? _pressTarget : null;
+
+    /// <summary>
+    /// Whether the current press began on a widget that takes presses (a button, a slider, a scroll view, a
+    /// <see cref="PressCatcher"/>). Such a press is the interface's until it is released, wherever the pointer
+    /// moves meanwhile and even if the widget goes away; the game's own reading of the pointer (steering) leaves it
+    /// alone. A press that began on open screen is not, even if it slides over a widget later.
+    /// </summary>
+    public bool PressBeganOnWidget => _pressActive && _pressOnWidget;
+
+    /// <summary>The widget the current press began on, while it is alive; null for a press on open screen.</summary>
+    public GameObject? PressOwner => PressBeganOnWidget && _pressOwner is { IsAlive: true } owner ? owner : null;
 
     /// <summary>The object being dragged, or null.</summary>
     public GameObject? DraggedObject => _dragging ? _dragTarget : null;
@@ -132,6 +145,9 @@ public sealed partial class UiSystem
             }
         }
 
+        _pressOwner = _pressTarget ?? _dragTarget;
+        _pressOnWidget = _pressOwner is not null;
+
         // Pressing something selectable selects it; pressing anything else clears the selection.
         SetSelected(target is null ? null : FindSelectable(target));
     }
@@ -179,6 +195,8 @@ public sealed partial class UiSystem
 
         _pressActive = false;
         _pressTarget = null;
+        _pressOwner = null;
+        _pressOnWidget = false;
         _dragTarget = null;
         _dragging = false;
     }

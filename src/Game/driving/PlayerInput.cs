@@ -6,7 +6,8 @@ namespace _Project;
 /// <summary>
 /// Steers the car on the same object from the primary pointer: held on the left half of the screen steers left,
 /// anywhere else on the screen steers right, and no press steers straight. A light haptic tick marks the start of
-/// each press.
+/// each press that steers. A press that began on a widget (a HUD button, the hint that is pressed away) belongs to
+/// the interface until it is released and steers straight all along, so pressing a button never turns the car.
 /// </summary>
 public sealed class PlayerInput : Component
 {
@@ -28,12 +29,13 @@ public sealed class PlayerInput : Component
 
     protected override void Update()
     {
-        if (Input.PointerDown)
+        bool onWidget = World.Ui.PressBeganOnWidget;
+        if (Input.PointerDown && !onWidget)
         {
             haptic?.Invoke(HapticType.Selection);
         }
 
-        car!.steer(steeringValue());
+        car!.steer(onWidget ? 0f : steeringValue());
     }
 
     /// <summary>The half width is read every frame so that turning the phone or resizing the window counts at once.</summary>

@@ -22,6 +22,10 @@ public sealed class HapticsSystemTests
 
             Felt.Add((shape.Preset, intensity));
         }
+
+        public int Stops { get; private set; }
+
+        public void Stop() => Stops++;
     }
 
     private (FeedbackPlayer Player, HapticFeedback Entry) MakePlayer()

@@ -104,6 +104,83 @@ public sealed class HeadlessHostTests
             watcher.Seen);
     }
 
+    /// <summary>Asks to quit in the frame with this number, and writes a preference after that frame's save.</summary>
+    private sealed class Quitter : Component
+    {
+        public int QuitAt;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == QuitAt)
+            {
+                World.RequestQuit();
+                World.EndOfFrame += () => World.PlayerPrefs.SetInt("late", QuitAt);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheRunEndsAfterTheFrameThatAsksToQuitAndWhatWasWrittenLastIsSaved()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "driftpaint-quit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true, DataDir = folder, StateDir = folder });
+            world.CreateObject("quitter").AddComponent<Quitter>().QuitAt = 7;
+            var host = new HeadlessHost(world);
+            host.Run(100);
+
+            Assert.Equal(7, world.Time.FrameCount);
+            Assert.Equal(7, host.Driver.FramesRun);
+            Assert.Equal(7, new Engine.Prefs.PlayerPrefsStore(folder, new Log()).GetInt("late", -1));
+
+            // A host asked to run on after the quit runs nothing more.
+            host.Run(10);
+            Assert.Equal(7, world.Time.FrameCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Pauses and resumes the world on Escape, as a pause menu does.</summary>
+    [RunWhilePaused]
+    private sealed class PauseKey : Component
+    {
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Engine.Input.Key.Escape))
+            {
+                if (World.PauseRequested)
+                {
+                    World.Resume();
+                }
+                else
+                {
+                    World.Pause();
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void ScriptTimesRunOnThroughAPauseSoAScriptCanEndIt()
+    {
+        var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        world.CreateObject("menu").AddComponent<PauseKey>();
+        var script = new InputScript()
+            .HoldKey(Engine.Input.Key.Escape, ScriptTime.Seconds(1), ScriptTime.Seconds(1.1))
+            .HoldKey(Engine.Input.Key.Escape, ScriptTime.Seconds(3), ScriptTime.Seconds(3.1));
+        new HeadlessHost(world, new HeadlessHostOptions { Script = script }).Run(300);
+
+        // Escape at frame 61 (1 s) pauses from frame 62; Escape at frame 181 (3 s) resumes from frame 182.
+        Assert.False(world.IsPaused);
+        Assert.Equal(300 - 120, world.Time.UnscaledTimeAsDouble * 60, 3);
+        Assert.Equal(300, world.Time.RealTimeAsDouble * 60, 3);
+    }
+
     [Fact]
     public void TheHostTellsTheWorldItsScreenSize()
     {

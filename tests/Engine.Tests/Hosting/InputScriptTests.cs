@@ -15,6 +15,12 @@ public sealed class InputScriptTests
         { "hold 270 480.5 1f 3f", new(InputScriptAction.HoldPosition, ScriptTime.Frames(1), ScriptTime.Frames(3), Position: new Vector2(270, 480.5f)) },
         { "  key escape 6 6.1   # pause", new(InputScriptAction.HoldKey, ScriptTime.Seconds(6), ScriptTime.Seconds(6.1), Key: Key.Escape) },
         { "key F11 10f 1s", new(InputScriptAction.HoldKey, ScriptTime.Frames(10), ScriptTime.Seconds(1), Key: Key.F11) },
+        { "pad start 2 2.1", new(InputScriptAction.HoldButton, ScriptTime.Seconds(2), ScriptTime.Seconds(2.1), Button: GamepadButton.Start) },
+        { "PAD LB 1f end", new(InputScriptAction.HoldButton, ScriptTime.Frames(1), ScriptTime.End, Button: GamepadButton.LeftShoulder) },
+        { "pad right 3 4", new(InputScriptAction.HoldButton, ScriptTime.Seconds(3), ScriptTime.Seconds(4), Button: GamepadButton.DPadRight) },
+        { "stick -1 0 1s 3s", new(InputScriptAction.HoldStick, ScriptTime.Seconds(1), ScriptTime.Seconds(3), Stick: new Vector2(-1, 0)) },
+        { "stick 0.25 -0.5 5f 9f", new(InputScriptAction.HoldStick, ScriptTime.Frames(5), ScriptTime.Frames(9), Stick: new Vector2(0.25f, -0.5f)) },
+        { "unfocus 2 5", new(InputScriptAction.Unfocus, ScriptTime.Seconds(2), ScriptTime.Seconds(5)) },
     };
 
     [Theory]
@@ -26,7 +32,14 @@ public sealed class InputScriptTests
     }
 
     [Theory]
-    [InlineData("hodl left 1 2", "line 1: unknown step 'hodl' (expected hold or key)")]
+    [InlineData("hodl left 1 2", "line 1: unknown step 'hodl' (expected hold, key, pad, stick or unfocus)")]
+    [InlineData("pad select 1 2", "line 1: 'select' is not a gamepad button (one of a, b, x, y, start, back, lb, rb, left, right, up, down)")]
+    [InlineData("pad a 1", "line 1: pad takes a button name, then a start and an end time")]
+    [InlineData("pad a 2 1", "line 1: the end time 1s is not after the start time 2s")]
+    [InlineData("stick -1.5 0 1 2", "line 1: '-1.5 0' is not a stick position (two numbers from -1 to 1, x then y)")]
+    [InlineData("stick left 0 1 2", "line 1: 'left 0' is not a stick position (two numbers from -1 to 1, x then y)")]
+    [InlineData("stick -1 1 2", "line 1: stick takes a position (x y, each from -1 to 1), then a start and an end time")]
+    [InlineData("unfocus 2", "line 1: unfocus takes a start and an end time")]
     [InlineData("hold middle 1 2", "line 1: 'middle' is not a side (left or right)")]
     [InlineData("hold left 1", "line 1: hold takes a side (left or right) or a pixel position (x y), then a start and an end time")]
     [InlineData("hold left 2 1", "line 1: the end time 1s is not after the start time 2s")]
@@ -145,6 +158,80 @@ public sealed class InputScriptTests
                 "FalseFalseFalse FalseFalseFalse",
             },
             seen);
+    }
+
+    /// <summary>Which half the pointer holds in each frame ('L', 'R' or '-'), and whether a pad is connected then.</summary>
+    private static (string Sides, bool Connected) Sides(InputScript script, int frames)
+    {
+        var input = new InputState();
+        var sides = new System.Text.StringBuilder();
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            script.Apply(frame, 0, input);
+            sides.Append(!input.PointerHeld ? '-' : input.PointerPosition.X < input.ScreenWidth / 2f ? 'L' : 'R');
+        }
+
+        return (sides.ToString(), input.GamepadConnected);
+    }
+
+    public static TheoryData<string, InputScript, string> PadSteering => new()
+    {
+        { "stick past the dead zone", new InputScript().HoldStick(new Vector2(-0.8f, 0.3f), ScriptTime.Frames(2), ScriptTime.Frames(4)), "-LL-" },
+        { "stick inside the dead zone", new InputScript().HoldStick(new Vector2(0.2f, 0.9f), ScriptTime.Frames(1), ScriptTime.End), "----" },
+        { "d-pad and shoulder", new InputScript()
+            .HoldButton(GamepadButton.DPadRight, ScriptTime.Frames(1), ScriptTime.Frames(3))
+            .HoldButton(GamepadButton.LeftShoulder, ScriptTime.Frames(3), ScriptTime.Frames(5)), "RRLL" },
+        { "both sides: the one pressed last", new InputScript()
+            .HoldButton(GamepadButton.RightShoulder, ScriptTime.Frames(1), ScriptTime.End)
+            .HoldStick(new Vector2(-1, 0), ScriptTime.Frames(2), ScriptTime.Frames(4)), "RLLR" },
+        { "a pointer step wins over the pad", new InputScript()
+            .HoldStick(new Vector2(1, 0), ScriptTime.Frames(1), ScriptTime.End)
+            .HoldSide(ScreenSide.Left, ScriptTime.Frames(2), ScriptTime.Frames(3)), "RLRR" },
+        { "buttons that do not steer", new InputScript().HoldButton(GamepadButton.Start, ScriptTime.Frames(1), ScriptTime.End), "----" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadSteering))]
+    public void ThePadSteersByHoldingAHalfOfTheScreen(string name, InputScript script, string expected)
+    {
+        var (sides, connected) = Sides(script, 4);
+        Assert.True(expected == sides, $"{name}: {sides}");
+        Assert.True(connected, name);
+    }
+
+    [Fact]
+    public void PadButtonsGoDownOnceAndAScriptWithoutPadStepsHasNoPad()
+    {
+        var script = new InputScript().HoldButton(GamepadButton.Start, ScriptTime.Frames(2), ScriptTime.Frames(4));
+        var input = new InputState();
+        var downs = new List<bool>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            script.Apply(frame, 0, input);
+            downs.Add(input.GetButtonDown(GamepadButton.Start));
+        }
+
+        Assert.Equal([false, true, false, false, false], downs);
+        Assert.False(input.GetButton(GamepadButton.Start));
+
+        var noPad = new InputState();
+        new InputScript().HoldSide(ScreenSide.Left, ScriptTime.Frames(1), ScriptTime.End).Apply(1, 0, noPad);
+        Assert.False(noPad.GamepadConnected);
+    }
+
+    [Fact]
+    public void UnfocusTakesTheFocusForItsSpanOnly()
+    {
+        var script = new InputScript().Unfocus(ScriptTime.Frames(2), ScriptTime.Frames(3));
+        var input = new InputState();
+        var focus = new List<bool>();
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            script.Apply(frame, 0, input);
+            focus.Add(input.HasFocus);
+        }
+
+        Assert.Equal([true, false, true], focus);
     }
 
     [Fact]

@@ -23,10 +23,10 @@ public sealed class SteeringInputTests
         return (rig, input, haptic, ticks);
     }
 
-    private static void Frame(CarRig rig, bool held, float x, int width = 540)
+    private static void Frame(CarRig rig, bool held, float x, int width = 540, float y = 480f)
     {
         rig.World.Input.SetScreenSize(width, 960);
-        rig.World.Input.SetPointer(held, new Vector2(x, 480f));
+        rig.World.Input.SetPointer(held, new Vector2(x, y));
         rig.World.Step(1f / 60f);
     }
 
@@ -79,6 +79,57 @@ public sealed class SteeringInputTests
 
         // Each tick came while the car still held the previous frame's value: the tick goes first.
         Assert.Equal([0f, 0f], ticks);
+    }
+
+    /// <summary>A screen canvas with a button in the bottom-left corner and a panel that catches presses at the top right.</summary>
+    private static void AddWidgets(Engine.Core.World world)
+    {
+        var canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Engine.UI.RectTransform>();
+        canvas.AddComponent<Engine.UI.CanvasScaler>().ScaleMode = Engine.UI.CanvasScaleMode.ConstantPixelSize;
+        canvas.AddComponent<Engine.UI.Canvas>();
+        Engine.UI.Image Box(string name, float x, float y)
+        {
+            var go = world.CreateObject(name, canvas.Transform);
+            var rect = go.AddComponent<Engine.UI.RectTransform>();
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.Zero;
+            rect.Pivot = Vector2.Zero;
+            rect.SizeDelta = new Vector2(100f, 100f);
+            rect.AnchoredPosition = new Vector2(x, y);
+            return go.AddComponent<Engine.UI.Image>();
+        }
+
+        Box("button", 0f, 0f).GameObject.AddComponent<Engine.UI.Button>();
+        Box("hint", 440f, 860f).GameObject.AddComponent<Engine.UI.PressCatcher>();
+    }
+
+    [Fact]
+    public void APressThatBeginsOnAWidgetSteersStraightAndTicksNothingUntilItIsReleased()
+    {
+        var (rig, _, _, ticks) = PlayerCar();
+        AddWidgets(rig.World);
+        // (held, x, y, steering value after the frame, ticks so far)
+        var frames = new (bool Held, float X, float Y, float Steer, int Ticks)[]
+        {
+            (true, 50f, 50f, 0f, 0),      // on the button
+            (true, 400f, 480f, 0f, 0),    // slid onto the open right half: still the button's
+            (false, 400f, 480f, 0f, 0),
+            (true, 400f, 480f, 1f, 1),    // on the open screen: steers and ticks
+            (true, 50f, 50f, -1f, 1),     // slid over the button: still steering
+            (false, 50f, 50f, 0f, 1),
+            (true, 490f, 910f, 0f, 1),    // on the panel that catches presses
+            (true, 100f, 480f, 0f, 1),
+            (false, 100f, 480f, 0f, 1),
+            (true, 100f, 480f, -1f, 2),
+        };
+
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Frame(rig, frames[i].Held, frames[i].X, y: frames[i].Y);
+            Assert.True(frames[i].Steer == rig.Car.steerDir, $"frame {i}: steering {rig.Car.steerDir}");
+            Assert.True(frames[i].Ticks == ticks.Count, $"frame {i}: {ticks.Count} ticks");
+        }
     }
 
     [Fact]

@@ -1,0 +1,144 @@
+using Engine.Core;
+using Engine.Input;
+
+namespace _Project;
+
+/// <summary>
+/// The level's pause. Escape, P, the gamepad's Start, the HUD's pause button or the window losing the focus pause
+/// the level: the time scale goes to 0 and the world stops its clocks from the next frame (the countdown runs on
+/// real time, so the time scale alone would not hold it), and the pause view opens with Resume selected, so the
+/// keys work at once. Escape, P or Start again (or Resume) goes on exactly where the level stopped. R plays the level
+/// again at once, as the results screen's retry does. Once the level has ended there is no pause: on the results
+/// screen, as soon as its buttons take input, Escape goes to the menu and R plays again.
+/// </summary>
+[RunWhilePaused]
+public sealed class PauseMenu : Component
+{
+    /// <summary>The pause view (dimmed backdrop, title, buttons); hidden while the level plays.</summary>
+    public GameObject? view;
+
+    /// <summary>The view's Resume button, selected when the view opens.</summary>
+    public GameObject? resumeButton;
+
+    /// <summary>The level's HUD, found when the level starts (on this object, or the first in the loaded scenes).</summary>
+    internal UIManager? hud;
+
+    /// <summary>This component paused the level and has not resumed it yet.</summary>
+    internal bool paused;
+
+    // The time scale the pause replaced, given back on resume.
+    private float _timeScaleBefore = 1f;
+
+    // The focus in the last frame: only losing it pauses, so a window that starts without the focus plays on.
+    private bool _hadFocus;
+
+    /// <summary>Pauses the level (for the HUD's pause button); nothing once the level has ended.</summary>
+    public void pause()
+    {
+        if (paused || levelEnded())
+        {
+            return;
+        }
+
+        paused = true;
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        World.Pause();
+        view?.SetActive(true);
+        World.Ui.SetSelected(resumeButton);
+    }
+
+    /// <summary>Goes on from where the pause stopped the level.</summary>
+    public void resume()
+    {
+        if (!paused)
+        {
+            return;
+        }
+
+        paused = false;
+        Time.TimeScale = _timeScaleBefore;
+        World.Resume();
+        if (World.Ui.SelectedObject is { } selected && view is not null && selected.Transform.IsChildOf(view.Transform))
+        {
+            World.Ui.SetSelected(null);
+        }
+
+        view?.SetActive(false);
+    }
+
+    /// <summary>Plays the level again with the short countdown, as the results screen's retry does.</summary>
+    public void retry()
+    {
+        resume();
+        hud?.restart();
+    }
+
+    /// <summary>Leaves the level for the level select menu.</summary>
+    public void menu()
+    {
+        resume();
+        hud?.menu();
+    }
+
+    protected override void Start()
+    {
+        hud = GetComponent<UIManager>() ?? FindObjectOfType<UIManager>();
+        SettingsCheck.Require(this, hud, "hud (a UIManager on this object or in the loaded scenes)");
+        SettingsCheck.Require(this, view, nameof(view));
+        SettingsCheck.Require(this, resumeButton, nameof(resumeButton));
+        view?.SetActive(false);
+        _hadFocus = Input.HasFocus;
+    }
+
+    protected override void Update()
+    {
+        bool lostFocus = _hadFocus && !Input.HasFocus;
+        _hadFocus = Input.HasFocus;
+        if (levelEnded())
+        {
+            resume();
+            onResultsKeys();
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.R))
+        {
+            retry();
+            return;
+        }
+
+        bool toggle = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetButtonDown(GamepadButton.Start);
+        if (toggle && paused)
+        {
+            resume();
+        }
+        else if (toggle || lostFocus)
+        {
+            pause();
+        }
+    }
+
+    // A level left while paused (another scene loaded, the HUD switched off) must not leave the world stopped.
+    protected override void OnDisable() => resume();
+
+    private bool levelEnded() => hud is { gameOverShown: true };
+
+    // The results screen's keys wait, like its buttons, until the screen takes input.
+    private void onResultsKeys()
+    {
+        if (hud!.gameOverFader is { Interactable: false })
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            hud.menu();
+        }
+        else if (Input.GetKeyDown(Key.R))
+        {
+            hud.restart();
+        }
+    }
+}
