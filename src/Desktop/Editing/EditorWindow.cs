@@ -1,6 +1,8 @@
 using System.Numerics;
 using _Project.TrackEditing;
+using Desktop.Hosting;
 using Desktop.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -37,28 +39,19 @@ internal sealed class EditorWindow
     /// <summary>Opens the window and edits until the designer quits. Returns why it failed, or null.</summary>
     public string? Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (_options.Fps != 0)
+        if (GameWindow.Open(Width, Height, $"DriftPaint editor - {_session.SceneFile}", _options.Fps, ConfigFlags.Msaa4xHint)
+            is { } failure)
         {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, $"DriftPaint editor - {_session.SceneFile}");
-        if (!Raylib.IsWindowReady())
-        {
-            return "could not open a window (is the display's X server running and reachable?)";
+            return failure;
         }
 
         EditorOverlay? overlay = null;
         try
         {
             // Escape is the editor's own key (quit, asking first when changes are unsaved).
-            Raylib.SetExitKey(KeyboardKey.Null);
-            FitToMonitor();
+            GameWindow.FitToMonitor(Width, Height);
             Raylib.SetTargetFPS(_options.Fps ?? 60);
-            overlay = new EditorOverlay(EditorText.Load(Path.Combine(_session.ContentRoot, "fonts", "Comfortaa-Bold.ttf")));
+            overlay = new EditorOverlay(EditorText.Load(Path.Combine(_session.ContentRoot, UiSystem.DefaultFontPath)));
             var world = _session.World;
             world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = new EditingCamera(world);
@@ -69,7 +62,7 @@ internal sealed class EditorWindow
         finally
         {
             overlay?.Dispose();
-            _sceneDrawer.Unload();
+            _sceneDrawer.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -154,29 +147,5 @@ internal sealed class EditorWindow
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    // A 1280 x 800 window does not fit every screen: shrink it to 90% of the monitor if needed.
-    private static void FitToMonitor()
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int monitorWidth = Raylib.GetMonitorWidth(monitor);
-        int monitorHeight = Raylib.GetMonitorHeight(monitor);
-        if (monitorWidth <= 0 || monitorHeight <= 0)
-        {
-            return;
-        }
-
-        float scale = Math.Min(1f, Math.Min(monitorWidth * 0.9f / Width, monitorHeight * 0.9f / Height));
-        if (scale >= 1f)
-        {
-            return;
-        }
-
-        int width = Math.Max(1, (int)(Width * scale));
-        int height = Math.Max(1, (int)(Height * scale));
-        Raylib.SetWindowSize(width, height);
-        Vector2 origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
     }
 }

@@ -45,31 +45,20 @@ public sealed class WindowHost
     public string? Run(FrameDriver driver)
     {
         var world = driver.World;
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Fps != 0)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
         var (windowWidth, windowHeight) = _options.WindowSize ?? (_options.PortraitWidth, _options.PortraitHeight);
-        Raylib.InitWindow(windowWidth, windowHeight, _options.Title);
-        if (!Raylib.IsWindowReady())
+        if (GameWindow.Open(windowWidth, windowHeight, _options.Title, _options.Fps) is { } failure)
         {
-            return "could not open a window (is the display's X server running and reachable?)";
+            return failure;
         }
 
         var previousDraw = world.Draw;
         var previousInput = driver.InputSource;
         try
         {
-            // Escape belongs to the game (a pause or back button), not to raylib's built-in quit.
-            Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(_options.PortraitWidth / 4, _options.PortraitHeight / 4);
             if (_options.WindowSize is null && _options.ScreenshotPath is null)
             {
-                FitToMonitor();
+                GameWindow.FitToMonitor(_options.PortraitWidth, _options.PortraitHeight);
             }
 
             Raylib.SetTargetFPS(FrameCap());
@@ -96,6 +85,8 @@ public sealed class WindowHost
                 _target = default;
             }
 
+            _sceneDrawer.Dispose();
+            _uiDrawer.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -235,30 +226,6 @@ public sealed class WindowHost
 
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return rate > 0 ? rate : 60;
-    }
-
-    // A 960-pixel-tall window does not fit every screen: shrink it to 90% of the monitor's height if needed.
-    private void FitToMonitor()
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int monitorWidth = Raylib.GetMonitorWidth(monitor);
-        int monitorHeight = Raylib.GetMonitorHeight(monitor);
-        if (monitorWidth <= 0 || monitorHeight <= 0)
-        {
-            return;
-        }
-
-        float scale = Math.Min(1f, Math.Min(monitorHeight * 0.9f / _options.PortraitHeight, monitorWidth * 0.9f / _options.PortraitWidth));
-        if (scale >= 1f)
-        {
-            return;
-        }
-
-        int width = Math.Max(1, (int)(_options.PortraitWidth * scale));
-        int height = Math.Max(1, (int)(_options.PortraitHeight * scale));
-        Raylib.SetWindowSize(width, height);
-        Vector2 origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
     }
 
     private unsafe string? SaveScreenshot(string path)

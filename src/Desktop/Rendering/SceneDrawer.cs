@@ -13,7 +13,7 @@ namespace Desktop.Rendering;
 /// particles, all seen through the main camera (or the first enabled camera when none is tagged main). Window only:
 /// every call here needs the GL context. Meshes and textures are uploaded when their version changes, not before.
 /// </summary>
-public sealed class SceneDrawer
+public sealed class SceneDrawer : IDisposable
 {
     // rlgl's cull-face modes.
     private const int CullFront = 0;
@@ -89,7 +89,7 @@ public sealed class SceneDrawer
     }
 
     /// <summary>Releases every GPU resource this drawer made (call before closing the window).</summary>
-    public void Unload()
+    public void Dispose()
     {
         _cache.Unload();
         _shaders.Unload();

@@ -120,7 +120,7 @@ public sealed class SceneDrawerWindowTests
         }
 
         Assert.DoesNotContain(scene.World.Log.Captured, e => e.Level == LogLevel.Error);
-        drawer.Unload();
+        drawer.Dispose();
     }
 
     [WindowFact]
@@ -154,7 +154,7 @@ public sealed class SceneDrawerWindowTests
         AssertColor(s_roadPaint, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 2.5f)));
         AssertColor(s_roadBase, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 3.5f)));
         Raylib.UnloadImage(image);
-        drawer.Unload();
+        drawer.Dispose();
     }
 
     private static RlColor PixelAt(Image image, Camera camera, Vector3 world)
