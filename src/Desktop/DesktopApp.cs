@@ -78,18 +78,21 @@ public static class DesktopApp
 
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
-        var world = GameWorld.Create(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir });
-        var errors = new ErrorTally();
-        world.Log.AddSink(errors.Count);
-        world.Log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
 
-        LogFile? logFile = OpenLogFile(world.Log, folders.StateDir);
+        // The sinks go on before the world is made: its stores load (and report what they found) as it is made.
+        var log = new Log();
+        var errors = new ErrorTally();
+        log.AddSink(errors.Count);
+        log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
+
+        LogFile? logFile = OpenLogFile(log, folders.StateDir);
         try
         {
-            world.Log.Info(
+            log.Info(
                 $"driftpaint {(options.Headless ? "headless" : "window")} run{(options.Autoplay ? " (autopilot)" : "")}, seed {seed}, " +
                 $"data folder {folders.DataDir}, log {logFile?.Path ?? "(none)"}");
 
+            var world = GameWorld.Create(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir, Log = log });
             world.RunStartupSteps();
             if (StartScene.Load(world, options) is { } sceneProblem)
             {
@@ -150,7 +153,7 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            world.Log.Error($"the run stopped on an unexpected exception: {e}");
+            log.Error($"the run stopped on an unexpected exception: {e}");
             throw;
         }
         finally

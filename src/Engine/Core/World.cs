@@ -36,7 +36,7 @@ public sealed partial class World
             MaxFixedStepsPerFrame = Options.MaxFixedStepsPerFrame,
         };
         Random = new GameRandom(Options.Seed);
-        Log = new Log();
+        Log = Options.Log ?? new Log();
         Assets = new Data.AssetDatabase(this);
         Input = new InputState();
         Coroutines = new CoroutineScheduler(this);

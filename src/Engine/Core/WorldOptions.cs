@@ -16,6 +16,13 @@ public sealed class WorldOptions
     public bool RethrowExceptions { get; init; }
 
     /// <summary>
+    /// The log the world writes to; without one it makes its own. A host that gives its own, with its sinks (the
+    /// console, the log file, the error tally) already attached, also gets the lines the stores write while
+    /// they load, which they do inside the world's constructor.
+    /// </summary>
+    public Log? Log { get; init; }
+
+    /// <summary>
     /// Folder of the player's saves and stores (see Engine.Storage.DataFolders). Null keeps the stores in memory,
     /// which is what tests want.
     /// </summary>

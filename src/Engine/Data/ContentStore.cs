@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Engine.Data;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Engine.Data;
 /// </summary>
 public sealed class ContentStore
 {
+    /// <summary>A content file larger than this is refused rather than read (the largest shipped is under 1 MB).</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
     public ContentStore(string rootFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
@@ -105,16 +110,13 @@ public sealed class ContentStore
             return false;
         }
 
-        try
+        if (BoundedFile.TryReadText(full, MaxFileBytes, followLinks: true, out text, out string problem) != FileReadOutcome.Read)
         {
-            text = File.ReadAllText(full);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read '{normalized}': {e.Message}";
+            error = $"cannot read '{normalized}': it {problem}";
             return false;
         }
+
+        return true;
     }
 
     /// <summary>Reads a binary file (textures, meshes) named by an asset.</summary>
@@ -132,16 +134,13 @@ public sealed class ContentStore
             return false;
         }
 
-        try
+        if (BoundedFile.TryRead(full, MaxFileBytes, followLinks: true, out bytes, out string problem) != FileReadOutcome.Read)
         {
-            bytes = File.ReadAllBytes(full);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read '{normalized}': {e.Message}";
+            error = $"cannot read '{normalized}': it {problem}";
             return false;
         }
+
+        return true;
     }
 
     public bool Exists(string relativePath) =>

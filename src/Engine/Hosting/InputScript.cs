@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Input;
+using Engine.Storage;
 
 namespace Engine.Hosting;
 
@@ -161,18 +162,19 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>A script longer than this is refused (an hour of frame-by-frame steps is about 6 MB).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>Reads a script file. On failure <paramref name="error"/> names the file, the line and the problem.</summary>
     public static bool TryLoad(string path, out InputScript script, out string error)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        string text = string.Empty;
+        string problem = "is not a file name";
+        if (string.IsNullOrEmpty(path)
+            || BoundedFile.TryReadText(path, MaxFileBytes, followLinks: true, out text, out problem) != FileReadOutcome.Read)
         {
             script = new InputScript();
-            error = $"{path}: cannot read the input script: {e.Message}";
+            error = $"{path}: cannot read the input script: it {problem}";
             return false;
         }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Storage;
 
 namespace Engine.Prefs;
 
@@ -11,25 +12,28 @@ namespace Engine.Prefs;
 /// a file taken from another installation fails to open.
 /// </summary>
 /// <remarks>
-/// Layout: "DPOB", format version (1 byte), nonce (12), tag (16), ciphertext. The plaintext is the record
-/// count, then per record the key (length-prefixed UTF-8), the kind byte and the value (4 bytes little-endian
+/// Layout: "DPOB", format version (1 byte), the save's generation (8 bytes little-endian), nonce (12), tag (16),
+/// ciphertext; the header (magic, version, generation) is the associated data, so the generation cannot be edited
+/// either. Version 1 files, from before generations, have no generation field and read as generation 0. The
+/// plaintext is the record count, then per record the key (length-prefixed UTF-8), the kind byte and the value (4 bytes little-endian
 /// for bool, int and float bits; length-prefixed UTF-8 for text).
 /// NOTE: it stops casual editing and detects damage; it cannot stop a player restoring an older copy.
 /// </remarks>
 internal static class ObscuredPrefsFile
 {
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
 
-    private const int HeaderLength = 5;
+    private const byte UnnumberedVersion = 1;
+    private const int VersionedLength = 5;
+    private const int HeaderLength = VersionedLength + 8;
     private const int NonceLength = 12;
     private const int TagLength = 16;
-    private const int PrefixLength = HeaderLength + NonceLength + TagLength;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static ReadOnlySpan<byte> Magic => "DPOB"u8;
 
-    public static byte[] Seal(Dictionary<string, ObscuredEntry> entries, byte[] key)
+    public static byte[] Seal(Dictionary<string, ObscuredEntry> entries, byte[] key, long generation)
     {
         int plainLength = 4;
         foreach (KeyValuePair<string, ObscuredEntry> pair in entries)
@@ -52,16 +56,18 @@ internal static class ObscuredPrefsFile
                 : WriteInt(plain, at, pair.Value.Bits);
         }
 
-        var file = new byte[PrefixLength + plainLength];
+        const int prefixLength = HeaderLength + NonceLength + TagLength;
+        var file = new byte[prefixLength + plainLength];
         Span<byte> header = file.AsSpan(0, HeaderLength);
         Magic.CopyTo(header);
         header[Magic.Length] = FormatVersion;
+        BinaryPrimitives.WriteInt64LittleEndian(header[VersionedLength..], generation);
         Span<byte> nonce = file.AsSpan(HeaderLength, NonceLength);
         RandomNumberGenerator.Fill(nonce);
 
         using (var aes = new AesGcm(key, TagLength))
         {
-            aes.Encrypt(nonce, plain, file.AsSpan(PrefixLength), file.AsSpan(HeaderLength + NonceLength, TagLength), header);
+            aes.Encrypt(nonce, plain, file.AsSpan(prefixLength), file.AsSpan(HeaderLength + NonceLength, TagLength), header);
         }
 
         CryptographicOperations.ZeroMemory(plain);
@@ -69,33 +75,41 @@ internal static class ObscuredPrefsFile
     }
 
     /// <exception cref="InvalidDataException">The file is damaged, edited, or sealed with another key.</exception>
-    public static Dictionary<string, ObscuredEntry> Open(byte[] file, byte[] key)
+    public static StoredCopy<Dictionary<string, ObscuredEntry>> Open(byte[] file, byte[] key)
     {
-        if (file.Length < PrefixLength)
+        if (file.Length < VersionedLength)
         {
             throw new InvalidDataException($"truncated: {file.Length} bytes");
         }
 
-        ReadOnlySpan<byte> header = file.AsSpan(0, HeaderLength);
-        if (!header[..Magic.Length].SequenceEqual(Magic))
+        if (!file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             throw new InvalidDataException("not an obscured prefs file");
         }
 
-        if (header[Magic.Length] != FormatVersion)
+        byte version = file[Magic.Length];
+        if (version != FormatVersion && version != UnnumberedVersion)
         {
-            throw new InvalidDataException(
-                $"format version {header[Magic.Length]}; this build reads version {FormatVersion}");
+            throw new InvalidDataException($"format version {version}; this build reads versions {UnnumberedVersion} and {FormatVersion}");
         }
 
-        var plain = new byte[file.Length - PrefixLength];
+        int headerLength = version == UnnumberedVersion ? VersionedLength : HeaderLength;
+        int prefixLength = headerLength + NonceLength + TagLength;
+        if (file.Length < prefixLength)
+        {
+            throw new InvalidDataException($"truncated: {file.Length} bytes");
+        }
+
+        ReadOnlySpan<byte> header = file.AsSpan(0, headerLength);
+        long generation = version == UnnumberedVersion ? 0 : BinaryPrimitives.ReadInt64LittleEndian(header[VersionedLength..]);
+        var plain = new byte[file.Length - prefixLength];
         try
         {
             using var aes = new AesGcm(key, TagLength);
             aes.Decrypt(
-                file.AsSpan(HeaderLength, NonceLength),
-                file.AsSpan(PrefixLength),
-                file.AsSpan(HeaderLength + NonceLength, TagLength),
+                file.AsSpan(headerLength, NonceLength),
+                file.AsSpan(prefixLength),
+                file.AsSpan(headerLength + NonceLength, TagLength),
                 plain,
                 header);
         }
@@ -107,7 +121,12 @@ internal static class ObscuredPrefsFile
 
         try
         {
-            return ParseRecords(plain);
+            if (generation < 0)
+            {
+                throw new InvalidDataException($"bad generation {generation}");
+            }
+
+            return new StoredCopy<Dictionary<string, ObscuredEntry>>(ParseRecords(plain), generation);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Prefs;
 
@@ -6,13 +7,21 @@ namespace Engine.Prefs;
 /// The per-installation key of the obscured store and its file: a magic, the 256-bit key and a short
 /// SHA-256 check, so a damaged key file is told apart from a damaged or edited store file.
 /// </summary>
+/// <remarks>
+/// The key never changes, so its copies carry no save number; the magic tells the two kinds of file apart:
+/// "DPK2" is written with a mirror beside it (generation 1), "DPK1" comes from before mirrors (generation 0),
+/// so only a missing mirror of a "DPK2" file is a loss worth a warning. Builds from before mirrors cannot
+/// read a "DPK2" key.
+/// </remarks>
 internal static class ObscuredPrefsKey
 {
     public const int KeyLength = 32;
 
     private const int CheckLength = 8;
 
-    private static ReadOnlySpan<byte> Magic => "DPK1"u8;
+    private static ReadOnlySpan<byte> Magic => "DPK2"u8;
+
+    private static ReadOnlySpan<byte> UnmirroredMagic => "DPK1"u8;
 
     private static int FileLength => Magic.Length + KeyLength + CheckLength;
 
@@ -28,14 +37,16 @@ internal static class ObscuredPrefsKey
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a sound key file.</exception>
-    public static byte[] Decode(byte[] file)
+    public static StoredCopy<byte[]> Decode(byte[] file)
     {
         if (file.Length != FileLength)
         {
             throw new InvalidDataException($"{file.Length} bytes instead of {FileLength}");
         }
 
-        if (!file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        ReadOnlySpan<byte> magic = file.AsSpan(0, Magic.Length);
+        bool mirrored = magic.SequenceEqual(Magic);
+        if (!mirrored && !magic.SequenceEqual(UnmirroredMagic))
         {
             throw new InvalidDataException("not a key file");
         }
@@ -46,7 +57,7 @@ internal static class ObscuredPrefsKey
             throw new InvalidDataException("the key's check does not match");
         }
 
-        return file.AsSpan(Magic.Length, KeyLength).ToArray();
+        return new StoredCopy<byte[]>(file.AsSpan(Magic.Length, KeyLength).ToArray(), mirrored ? 1 : 0);
     }
 
     private static byte[] Check(ReadOnlySpan<byte> body) => SHA256.HashData(body)[..CheckLength];

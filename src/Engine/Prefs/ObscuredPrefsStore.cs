@@ -11,16 +11,22 @@ namespace Engine.Prefs;
 /// </summary>
 /// <remarks>
 /// The file is sealed with a key made once per installation and kept in <c>obscured-prefs.key</c>, readable by
-/// the user alone. A value read with another type than it was stored with reads as the fallback. A tampered or
-/// unreadable file (including one whose key file is gone) is reported, moved aside, and the store starts from
-/// the backup generation when that one is sound, else from empty. A failed save is reported and retried from
-/// memory on the next flush. Main thread only.
+/// the user alone. A value read with another type than it was stored with reads as the fallback. The store file
+/// and the key file each keep two sound copies (see <see cref="MirroredFile"/>), so one damaged copy of either
+/// loses nothing; a tampered or unreadable copy is reported and moved aside. Only when every copy of the store is
+/// gone does it start empty, and only when every copy of the key is gone are the store's files (which nothing
+/// can open any more) kept aside for a new key. A failed save is reported and retried from memory on the next
+/// flush. Main thread only.
 /// </remarks>
 public sealed class ObscuredPrefsStore
 {
     public const string FileName = "obscured-prefs.bin";
     public const string KeyFileName = "obscured-prefs.key";
 
+    /// <summary>A copy larger than this is taken for damage.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    private const int MaxKeyFileBytes = 4096;
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly Dictionary<string, ObscuredEntry> _entries = new(StringComparer.Ordinal);
@@ -28,6 +34,7 @@ public sealed class ObscuredPrefsStore
     private readonly PrefsFileSaver? _saver;
     private readonly PrefsFileSaver? _keySaver;
     private bool _keyNeedsSaving;
+    private long _generation;
 
     /// <param name="folder">The data folder; null keeps the store in memory only (tests).</param>
     public ObscuredPrefsStore(string? folder, Log log)
@@ -47,38 +54,48 @@ public sealed class ObscuredPrefsStore
         }
 
         string fullFolder = Path.GetFullPath(folder);
-        string path = Path.Combine(fullFolder, FileName);
-        string keyPath = Path.Combine(fullFolder, KeyFileName);
-        _saver = new PrefsFileSaver(path, log, privateToUser: true);
-        _keySaver = new PrefsFileSaver(keyPath, log, privateToUser: true);
+        var file = new MirroredFile(Path.Combine(fullFolder, FileName), log, privateToUser: true, MaxFileBytes);
+        var keyFile = new MirroredFile(Path.Combine(fullFolder, KeyFileName), log, privateToUser: true, MaxKeyFileBytes, numberedSaves: false);
+        _saver = new PrefsFileSaver(file, log);
+        _keySaver = new PrefsFileSaver(keyFile, log);
 
-        byte[]? key = AtomicFile.ReadNewestSound(keyPath, ObscuredPrefsKey.Decode, log, out bool keyFromBackup);
+        StoredCopy<byte[]>? key = keyFile.Load(
+            ObscuredPrefsKey.Decode,
+            "a new key is made, and a store sealed with the old one can no longer be opened",
+            out bool keyNeedsRewrite);
         if (key == null)
         {
-            // Without its key an existing store file can never be opened again: keep it (and its backup)
-            // aside for a developer rather than overwrite it, and start a new installation key.
-            KeepAsideWithoutKey(path, keyPath, log);
-            KeepAsideWithoutKey(path + AtomicFile.BackupSuffix, keyPath, log);
+            // Without its key an existing store file can never be opened again: keep every copy aside for a
+            // developer rather than overwrite it, and start a new installation key.
+            foreach (string copy in (string[])[file.Path, file.MirrorPath, file.BackupPath])
+            {
+                KeepAsideWithoutKey(copy, keyFile.Path, log);
+            }
+
             _key = ObscuredPrefsKey.Create();
             _keyNeedsSaving = true;
             SaveKeyIfNeeded();
             return;
         }
 
-        _key = key;
-        _keyNeedsSaving = keyFromBackup;
+        _key = key.Value.Value;
+        _keyNeedsSaving = keyNeedsRewrite;
         SaveKeyIfNeeded();
-        MakePrivate(keyPath, log);
+        MakePrivate(keyFile.Path, log);
+        MakePrivate(keyFile.MirrorPath, log);
 
-        Dictionary<string, ObscuredEntry>? stored =
-            AtomicFile.ReadNewestSound(path, bytes => ObscuredPrefsFile.Open(bytes, _key), log, out bool fromBackup);
-        if (stored != null)
+        StoredCopy<Dictionary<string, ObscuredEntry>>? stored = file.Load(
+            bytes => ObscuredPrefsFile.Open(bytes, _key), "the store starts empty", out bool needsRewrite);
+        if (stored is { } copyRead)
         {
-            _entries = stored;
+            _entries = copyRead.Value;
+            _generation = copyRead.Generation;
         }
 
-        // Put the restored generation back under the file's own name at the next flush.
-        IsDirty = fromBackup;
+        // Until both copies hold the state again, one more damaged file would lose it: repair now, not at the
+        // first change.
+        IsDirty = needsRewrite;
+        Flush();
     }
 
     /// <summary>The store's file, or null for an in-memory store.</summary>
@@ -153,7 +170,9 @@ public sealed class ObscuredPrefsStore
             return;
         }
 
-        if (_saver.TryWrite(ObscuredPrefsFile.Seal(_entries, _key)))
+        // Every attempt gets a new number, so two copies with the same number always hold the same state.
+        _generation++;
+        if (_saver.TryWrite(ObscuredPrefsFile.Seal(_entries, _key, _generation)))
         {
             IsDirty = false;
         }
@@ -194,7 +213,7 @@ public sealed class ObscuredPrefsStore
 
     private static void KeepAsideWithoutKey(string path, string keyPath, Log log)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return;
         }

@@ -9,16 +9,22 @@ namespace Engine.Prefs;
 /// frame, so a change is on disk by the end of the frame that made it.
 /// </summary>
 /// <remarks>
-/// A damaged file never stops the game: it is reported, moved aside, and the store starts from the backup
-/// generation when that one is sound, else from empty. A failed save is reported and retried from memory on
-/// the next flush. Main thread only.
+/// Every save leaves two sound copies of the new state (the file and its mirror, see <see cref="MirroredFile"/>),
+/// so a damaged file never stops the game and one damaged copy loses nothing: it is reported, moved aside, and
+/// the store goes on from the other copy (or, if both are gone, the backup of the previous save; else from
+/// empty). A copy found missing or behind is written again at once. A failed save is reported and retried from
+/// memory on the next flush. Main thread only.
 /// </remarks>
 public sealed class PlayerPrefsStore
 {
     public const string FileName = "player-prefs.json";
 
+    /// <summary>A copy larger than this is taken for damage (the game's keys take a few kilobytes).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Dictionary<string, int> _ints;
     private readonly PrefsFileSaver? _saver;
+    private long _generation;
 
     /// <param name="folder">The data folder; null keeps the store in memory only (tests).</param>
     public PlayerPrefsStore(string? folder, Log log)
@@ -30,13 +36,16 @@ public sealed class PlayerPrefsStore
             return;
         }
 
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
-        _saver = new PrefsFileSaver(path, log, privateToUser: false);
-        _ints = AtomicFile.ReadNewestSound(path, PlayerPrefsFile.Decode, log, out bool fromBackup)
-            ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        var file = new MirroredFile(Path.Combine(Path.GetFullPath(folder), FileName), log, privateToUser: false, MaxFileBytes);
+        _saver = new PrefsFileSaver(file, log);
+        StoredCopy<Dictionary<string, int>>? stored = file.Load(PlayerPrefsFile.Decode, "the store starts empty", out bool needsRewrite);
+        _ints = stored?.Value ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        _generation = stored?.Generation ?? 0;
 
-        // Put the restored generation back under the file's own name at the next flush.
-        IsDirty = fromBackup;
+        // Until both copies hold the state again, one more damaged file would lose it: repair now, not at the
+        // first change.
+        IsDirty = needsRewrite;
+        Flush();
     }
 
     /// <summary>The store's file, or null for an in-memory store.</summary>
@@ -95,7 +104,15 @@ public sealed class PlayerPrefsStore
             return;
         }
 
-        if (_saver == null || _saver.TryWrite(PlayerPrefsFile.Encode(_ints)))
+        if (_saver == null)
+        {
+            IsDirty = false;
+            return;
+        }
+
+        // Every attempt gets a new number, so two copies with the same number always hold the same state.
+        _generation++;
+        if (_saver.TryWrite(PlayerPrefsFile.Encode(_ints, _generation)))
         {
             IsDirty = false;
         }

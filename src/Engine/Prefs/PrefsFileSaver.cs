@@ -4,30 +4,29 @@ using Engine.Storage;
 namespace Engine.Prefs;
 
 /// <summary>
-/// Writes one store file atomically and reports failures without flooding the log: the stores retry every
-/// frame while the disk is full, so only the first failure of a run of failures and the recovery are logged.
+/// Saves one store's copies and reports failures without flooding the log: the stores retry every frame while
+/// the disk is full, so only the first failure of a run of failures and the recovery are logged.
 /// </summary>
 internal sealed class PrefsFileSaver
 {
+    private readonly MirroredFile _file;
     private readonly Log _log;
-    private readonly bool _privateToUser;
     private bool _failing;
 
-    public PrefsFileSaver(string path, Log log, bool privateToUser)
+    public PrefsFileSaver(MirroredFile file, Log log)
     {
-        Path = path;
+        _file = file;
         _log = log;
-        _privateToUser = privateToUser;
     }
 
-    public string Path { get; }
+    public string Path => _file.Path;
 
-    /// <returns>True when the data is on disk.</returns>
+    /// <returns>True when the data is on disk, in both copies.</returns>
     public bool TryWrite(ReadOnlySpan<byte> data)
     {
         try
         {
-            AtomicFile.WriteAllBytes(Path, data, _privateToUser);
+            _file.Write(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

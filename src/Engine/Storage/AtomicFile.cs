@@ -11,14 +11,13 @@ namespace Engine.Storage;
 /// <remarks>
 /// A write goes to a temp file with a unique name in the same folder, is flushed to the disk, then renamed over
 /// the old file (the old one becomes the backup through a hard link, so the name never goes missing), and the
-/// folder is synced so the rename itself is durable. Reads validate each generation with the caller's parser
-/// and fall back from the file to its backup; a damaged generation is reported and moved aside, never reused.
+/// folder is synced so the rename itself is durable. Reading back, and choosing among copies, is
+/// <see cref="MirroredFile"/>'s business.
 /// </remarks>
 public static class AtomicFile
 {
     public const string BackupSuffix = ".bak";
     public const string DamagedMarker = ".damaged-";
-    public const int DefaultMaxBytes = 64 * 1024 * 1024;
 
     private const string TempMarker = ".tmp-";
 
@@ -41,9 +40,17 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool privateToUser, bool keepBackup)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string fullPath = Path.GetFullPath(path);
+        Replace(Path.GetFullPath(path), data, privateToUser, keepBackup, syncFolder: true);
+    }
+
+    /// <summary>
+    /// The write itself. Without <paramref name="syncFolder"/> the caller syncs the folder once after several
+    /// writes into it (the copies of a <see cref="MirroredFile"/>).
+    /// </summary>
+    internal static void Replace(string fullPath, ReadOnlySpan<byte> data, bool privateToUser, bool keepBackup, bool syncFolder)
+    {
         string folder = Path.GetDirectoryName(fullPath)
-            ?? throw new ArgumentException($"{path} names no file.", nameof(path));
+            ?? throw new ArgumentException($"{fullPath} names no file.", nameof(fullPath));
         Directory.CreateDirectory(folder);
 
         string temp = fullPath + TempMarker + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -81,59 +88,15 @@ public static class AtomicFile
             throw;
         }
 
-        FolderSync.Sync(folder);
+        if (syncFolder)
+        {
+            FolderSync.Sync(folder);
+        }
     }
 
     /// <summary>
-    /// Reads the newest sound generation of <paramref name="path"/>: the file itself, else its backup.
-    /// <paramref name="parse"/> turns the bytes into a value and throws <see cref="InvalidDataException"/> when
-    /// they are damaged. Each damaged or unreadable generation is logged as an error naming the file and moved
-    /// aside (<c>name.damaged-&lt;utc&gt;</c>). Leftover temp files of killed writes are removed.
-    /// Never throws for anything found on disk.
-    /// </summary>
-    /// <returns>The value, or null when the file does not exist or no sound generation remains.</returns>
-    public static T? ReadNewestSound<T>(
-        string path, Func<byte[], T> parse, Log log, out bool fromBackup, int maxBytes = DefaultMaxBytes)
-        where T : class
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(parse);
-        ArgumentNullException.ThrowIfNull(log);
-        fromBackup = false;
-        string fullPath = Path.GetFullPath(path);
-        DeleteStaleTemps(fullPath);
-
-        bool mainExists = File.Exists(fullPath);
-        if (mainExists)
-        {
-            T? value = TryReadGeneration(fullPath, parse, log, maxBytes);
-            if (value != null)
-            {
-                return value;
-            }
-        }
-
-        string backup = fullPath + BackupSuffix;
-        T? previous = File.Exists(backup) ? TryReadGeneration(backup, parse, log, maxBytes) : null;
-        if (previous == null)
-        {
-            if (mainExists)
-            {
-                log.Error($"No sound copy of {fullPath} remains; it starts empty.");
-            }
-
-            return null;
-        }
-
-        fromBackup = true;
-        log.Warning(mainExists
-            ? $"{fullPath} was restored from its backup {backup}."
-            : $"{fullPath} was missing; restored from its backup {backup}.");
-        return previous;
-    }
-
-    /// <summary>
-    /// Moves a file out of the way as <c>name.damaged-&lt;utc&gt;</c> so it is neither reused nor overwritten.
+    /// Moves a file (or a folder, pipe or link found in a file's place) out of the way as
+    /// <c>name.damaged-&lt;utc&gt;</c> so it is neither reused nor overwritten. A link is moved, never followed.
     /// </summary>
     /// <returns>The new path, or null when the file could not be moved (the failure is logged).</returns>
     public static string? KeepAside(string path, Log log)
@@ -149,7 +112,15 @@ public static class AtomicFile
 
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
+
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -159,37 +130,8 @@ public static class AtomicFile
         }
     }
 
-    private static T? TryReadGeneration<T>(string path, Func<byte[], T> parse, Log log, int maxBytes)
-        where T : class
-    {
-        string problem;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length <= maxBytes)
-            {
-                return parse(File.ReadAllBytes(path));
-            }
-
-            problem = $"{length} bytes, more than the {maxBytes} allowed";
-        }
-        catch (InvalidDataException e)
-        {
-            problem = e.Message;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot be read: " + e.Message;
-        }
-
-        string? aside = KeepAside(path, log);
-        log.Error(aside != null
-            ? $"{path} is damaged ({problem}); kept aside as {aside}."
-            : $"{path} is damaged ({problem}).");
-        return null;
-    }
-
-    private static void DeleteStaleTemps(string fullPath)
+    /// <summary>Removes the temp files that killed writes of <paramref name="fullPath"/> left behind.</summary>
+    internal static void DeleteStaleTemps(string fullPath)
     {
         string? folder = Path.GetDirectoryName(fullPath);
         if (folder == null || !Directory.Exists(folder))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
 using Engine.Prefs;
@@ -26,11 +25,12 @@ public class KilledWriterTests
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            var writer = WriterRun.Start(temp.Path);
+            var writer = ChildRun.Start("write", temp.Path, 30);
             int ready = -1;
             try
             {
-                ready = writer.WaitUntilReady(StartTimeout);
+                Assert.True(writer.WaitUntilReady(StartTimeout), "the child did not start: " + writer.Errors);
+                ready = int.Parse(writer.ReadyState!, CultureInfo.InvariantCulture);
                 Assert.True(ready >= saved, $"kill {kill}: the child found {ready}, but {saved} was saved before");
                 Thread.Sleep(random.Next(20, 200));
             }
@@ -44,7 +44,7 @@ public class KilledWriterTests
             // Only rounds the child reported are known to be on disk in both stores. The newest round that can be
             // on disk is one past the newest the child knew of: the last it reported, or the one it found at start
             // (a run killed after saving a round but before reporting it leaves that round behind).
-            saved = Math.Max(saved, writer.LastFlushed);
+            saved = Math.Max(saved, writer.LastSaved is { } flushed ? int.Parse(flushed, CultureInfo.InvariantCulture) : -1);
             int newest = Math.Max(saved, ready) + 1;
             CheckStores(temp, saved, newest, kill);
         }
@@ -75,116 +75,6 @@ public class KilledWriterTests
             if (obscuredRound > 0)
             {
                 Assert.Equal("round " + obscuredRound, obscured.GetString("text" + k));
-            }
-        }
-    }
-
-    private sealed class WriterRun
-    {
-        private readonly Process _process;
-        private readonly object _gate = new();
-        private readonly System.Text.StringBuilder _errors = new();
-        private readonly ManualResetEventSlim _ready = new();
-        private int _readyRound = -1;
-        private int _lastFlushed = -1;
-
-        private WriterRun(Process process) => _process = process;
-
-        public int LastFlushed
-        {
-            get
-            {
-                lock (_gate)
-                {
-                    return _lastFlushed;
-                }
-            }
-        }
-
-        public bool ExitedBeforeKill { get; private set; }
-
-        public string Errors
-        {
-            get
-            {
-                lock (_gate)
-                {
-                    return _errors.ToString();
-                }
-            }
-        }
-
-        public static WriterRun Start(string folder)
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "PrefsKillWriter.dll");
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add(dll);
-            info.ArgumentList.Add(folder);
-            info.ArgumentList.Add("30");
-
-            var run = new WriterRun(new Process { StartInfo = info });
-            run._process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
-            run._process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data != null)
-                {
-                    lock (run._gate)
-                    {
-                        run._errors.AppendLine(e.Data);
-                    }
-                }
-            };
-            run._process.Start();
-            run._process.BeginOutputReadLine();
-            run._process.BeginErrorReadLine();
-            return run;
-        }
-
-        public int WaitUntilReady(TimeSpan timeout)
-        {
-            Assert.True(_ready.Wait(timeout), "the child did not start: " + Errors);
-            lock (_gate)
-            {
-                return _readyRound;
-            }
-        }
-
-        // After Kill returns the child is gone and every line it wrote has been read.
-        public void Kill()
-        {
-            ExitedBeforeKill = _process.HasExited;
-            if (!ExitedBeforeKill)
-            {
-                _process.Kill();
-            }
-
-            _process.WaitForExit();
-            _process.Dispose();
-        }
-
-        private void OnLine(string? line)
-        {
-            if (line == null)
-            {
-                return;
-            }
-
-            lock (_gate)
-            {
-                if (line.StartsWith("ready ", StringComparison.Ordinal))
-                {
-                    _readyRound = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
-                    _ready.Set();
-                }
-                else if (line.StartsWith("flushed ", StringComparison.Ordinal))
-                {
-                    _lastFlushed = int.Parse(line.AsSpan(8), CultureInfo.InvariantCulture);
-                }
             }
         }
     }

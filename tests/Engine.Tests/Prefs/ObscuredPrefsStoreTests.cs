@@ -236,6 +236,7 @@ public class ObscuredPrefsStoreTests
     {
         "flip first byte",
         "flip version byte",
+        "flip generation byte",
         "flip nonce byte",
         "flip tag byte",
         "flip first ciphertext byte",
@@ -252,7 +253,7 @@ public class ObscuredPrefsStoreTests
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public void TamperedFileIsReportedKeptAsideAndStoreStartsEmpty(string tampering)
+    public void TamperedCopiesAreNeverOpened(string tampering)
     {
         using var temp = new TempFolder();
         ObscuredPrefsStore written = WrittenStore(temp);
@@ -260,16 +261,24 @@ public class ObscuredPrefsStoreTests
         byte[] file = File.ReadAllBytes(path);
         byte[] tampered = Tamper(file, tampering);
         Assert.NotEqual(file, tampered);
+
+        // One copy tampered with: the other has everything.
         File.WriteAllBytes(path, tampered);
         Log log = CapturingLog();
-
-        var store = new ObscuredPrefsStore(temp.Path, log);
-
-        Assert.False(store.HasKey("PREFS_Coins"), tampering);
-        Assert.Equal(0, store.GetInt("PREFS_Coins"));
-        AssertReported(log, path);
+        AssertFilled(new ObscuredPrefsStore(temp.Path, log));
+        Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith(path + " is damaged", StringComparison.Ordinal));
         string aside = Assert.Single(DamagedCopies(temp, ObscuredPrefsStore.FileName));
         Assert.Equal(tampered, File.ReadAllBytes(temp.File(aside)));
+
+        // Every copy tampered with: nothing is opened, and the store starts empty.
+        File.WriteAllBytes(path, Tamper(File.ReadAllBytes(path), tampering));
+        File.WriteAllBytes(path + ".mirror", Tamper(File.ReadAllBytes(path + ".mirror"), tampering));
+        File.Delete(path + ".bak");
+        Log lost = CapturingLog();
+        var store = new ObscuredPrefsStore(temp.Path, lost);
+        Assert.False(store.HasKey("PREFS_Coins"), tampering);
+        AssertReported(lost, path);
 
         store.SetInt("PREFS_Coins", 1);
         store.Flush();
@@ -278,17 +287,18 @@ public class ObscuredPrefsStoreTests
         AssertNoProblems(after);
     }
 
-    // Header: magic 0..3, version 4, nonce 5..16, tag 17..32, ciphertext from 33.
+    // Header: magic 0..3, version 4, generation 5..12, nonce 13..24, tag 25..40, ciphertext from 41.
     private static byte[] Tamper(byte[] file, string tampering)
     {
         byte[] copy = (byte[])file.Clone();
-        const int cipherStart = 33;
+        const int cipherStart = 41;
         switch (tampering)
         {
             case "flip first byte": copy[0] ^= 0x01; return copy;
             case "flip version byte": copy[4] ^= 0x01; return copy;
-            case "flip nonce byte": copy[10] ^= 0x80; return copy;
-            case "flip tag byte": copy[20] ^= 0x10; return copy;
+            case "flip generation byte": copy[5] ^= 0x01; return copy;
+            case "flip nonce byte": copy[18] ^= 0x80; return copy;
+            case "flip tag byte": copy[30] ^= 0x10; return copy;
             case "flip first ciphertext byte": copy[cipherStart] ^= 0x01; return copy;
             case "flip middle byte": copy[copy.Length / 2] ^= 0x40; return copy;
             case "flip last byte": copy[^1] ^= 0x01; return copy;
@@ -336,19 +346,20 @@ public class ObscuredPrefsStoreTests
         byte[] grafted = (byte[])poorFile.Clone();
         Array.Copy(richFile, richFile.Length - 5, grafted, grafted.Length - 5, 5);
         File.WriteAllBytes(store.FilePath!, grafted);
+        File.WriteAllBytes(store.FilePath! + ".mirror", grafted);
         Log log = CapturingLog();
 
         var reopened = new ObscuredPrefsStore(temp.Path, log);
 
         Assert.NotEqual(999_999, reopened.GetInt("PREFS_CoinB"));
-        AssertReported(log, store.FilePath!);
+        Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith(store.FilePath! + " is damaged (cannot be decrypted", StringComparison.Ordinal));
         // The previous generation (the rich file, under the other key) is what comes back, not a mix.
         Assert.Equal(999_999, reopened.GetInt("PREFS_CoinA"));
         Assert.False(reopened.HasKey("PREFS_CoinB"));
     }
 
     [Fact]
-    public void TamperedFileFallsBackToSoundPreviousGeneration()
+    public void ATamperedFileLosesNotEvenTheLatestSave()
     {
         using var temp = new TempFolder();
         ObscuredPrefsStore store = WrittenStore(temp);
@@ -361,8 +372,9 @@ public class ObscuredPrefsStoreTests
 
         var reopened = new ObscuredPrefsStore(temp.Path, log);
 
-        AssertFilled(reopened);
-        AssertReported(log, store.FilePath!);
+        Assert.Equal(9000, reopened.GetInt("PREFS_Coins"));
+        Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("Kept: save 2 from the mirror", StringComparison.Ordinal));
         Assert.Single(DamagedCopies(temp, ObscuredPrefsStore.FileName));
     }
 
@@ -383,11 +395,54 @@ public class ObscuredPrefsStoreTests
         Assert.Single(DamagedCopies(mine, ObscuredPrefsStore.FileName));
     }
 
-    public static TheoryData<string> KeyLosses => new() { "missing", "truncated", "flipped" };
+    public static TheoryData<string> KeyLosses => new() { "missing", "truncated", "flipped", "folder" };
+
+    private static void LoseKey(string keyPath, string loss)
+    {
+        byte[] key = File.ReadAllBytes(keyPath);
+        File.Delete(keyPath);
+        switch (loss)
+        {
+            case "missing":
+                break;
+            case "truncated":
+                File.WriteAllBytes(keyPath, key[..10]);
+                break;
+            case "folder":
+                Directory.CreateDirectory(keyPath);
+                break;
+            default:
+                key[12] ^= 0x01;
+                File.WriteAllBytes(keyPath, key);
+                break;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(KeyLosses))]
-    public void LostKeyMakesStoreUnreadableButKeepsItAside(string loss)
+    public void OneLostKeyCopyLosesNothing(string loss)
+    {
+        foreach (string copy in (string[])[ObscuredPrefsStore.KeyFileName, ObscuredPrefsStore.KeyFileName + ".mirror"])
+        {
+            using var temp = new TempFolder();
+            WrittenStore(temp);
+            string keyPath = temp.File(copy);
+            byte[] key = File.ReadAllBytes(keyPath);
+            LoseKey(keyPath, loss);
+            Log log = CapturingLog();
+
+            AssertFilled(new ObscuredPrefsStore(temp.Path, log));
+
+            Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+            Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith(keyPath + " ", StringComparison.Ordinal));
+            // The lost copy is back, so the next damage costs nothing either.
+            Assert.Equal(key, File.ReadAllBytes(keyPath));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(KeyLosses))]
+    public void EveryKeyCopyLostMakesTheStoreUnreadableButKeepsItAside(string loss)
     {
         using var temp = new TempFolder();
         ObscuredPrefsStore written = WrittenStore(temp);
@@ -395,29 +450,17 @@ public class ObscuredPrefsStoreTests
         written.Flush();
         string keyPath = temp.File(ObscuredPrefsStore.KeyFileName);
         byte[] oldKey = File.ReadAllBytes(keyPath);
-        switch (loss)
-        {
-            case "missing":
-                File.Delete(keyPath);
-                break;
-            case "truncated":
-                File.WriteAllBytes(keyPath, oldKey[..10]);
-                break;
-            default:
-                byte[] flipped = (byte[])oldKey.Clone();
-                flipped[12] ^= 0x01;
-                File.WriteAllBytes(keyPath, flipped);
-                break;
-        }
-
+        LoseKey(keyPath, loss);
+        LoseKey(keyPath + ".mirror", loss);
         Log log = CapturingLog();
 
         var store = new ObscuredPrefsStore(temp.Path, log);
 
         Assert.False(store.HasKey("PREFS_Coins"));
         AssertReported(log, written.FilePath!);
-        // Both generations of the store are kept aside, never overwritten, and a new key is made.
+        // Every copy of the store is kept aside, never overwritten, and a new key is made.
         Assert.Single(DamagedCopies(temp, ObscuredPrefsStore.FileName));
+        Assert.Single(DamagedCopies(temp, ObscuredPrefsStore.FileName + ".mirror"));
         Assert.Single(DamagedCopies(temp, ObscuredPrefsStore.FileName + ".bak"));
         Assert.False(File.Exists(written.FilePath));
         Assert.NotEqual(oldKey, File.ReadAllBytes(keyPath));
@@ -447,12 +490,12 @@ public class ObscuredPrefsStoreTests
     public void FailedFlushIsReportedOnceAndRetriedFromMemory()
     {
         using var temp = new TempFolder();
+        string folder = temp.File("data");
         Log log = CapturingLog();
-        ObscuredPrefsStore store = new(temp.Path, log);
+        ObscuredPrefsStore store = new(folder, log);
         Fill(store);
         store.Flush();
-        string blocker = store.FilePath! + ".bak";
-        Directory.CreateDirectory(blocker);
+        TempFolder.Block(folder);
 
         store.SetInt("PREFS_Coins", 1000);
         store.Flush();
@@ -462,33 +505,35 @@ public class ObscuredPrefsStoreTests
         LogEntry error = Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
         Assert.Contains(store.FilePath!, error.Message, StringComparison.Ordinal);
 
-        Directory.Delete(blocker);
+        TempFolder.Unblock(folder);
         store.Flush();
 
         Assert.False(store.IsDirty);
-        Assert.Equal(1000, new ObscuredPrefsStore(temp.Path, CapturingLog()).GetInt("PREFS_Coins"));
+        Assert.Equal(1000, new ObscuredPrefsStore(folder, CapturingLog()).GetInt("PREFS_Coins"));
     }
 
     [Fact]
     public void KeyThatCouldNotBeSavedIsSavedBeforeTheStore()
     {
         using var temp = new TempFolder();
-        string keyPath = temp.File(ObscuredPrefsStore.KeyFileName);
-        // A folder in the key file's place: the new key cannot be saved at start-up.
-        Directory.CreateDirectory(keyPath);
+        string folder = temp.File("data");
+        Directory.CreateDirectory(folder);
+        // The new key cannot be saved at start-up.
+        TempFolder.Block(folder);
+        string keyPath = Path.Combine(folder, ObscuredPrefsStore.KeyFileName);
         Log log = CapturingLog();
-        var store = new ObscuredPrefsStore(temp.Path, log);
+        var store = new ObscuredPrefsStore(folder, log);
         store.SetInt("PREFS_Coins", 70);
         store.Flush();
 
         Assert.True(store.IsDirty);
-        Assert.False(File.Exists(store.FilePath));
-        Assert.Contains(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains(keyPath, StringComparison.Ordinal));
+        LogEntry error = Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Contains(keyPath, error.Message, StringComparison.Ordinal);
 
-        Directory.Delete(keyPath);
+        TempFolder.Unblock(folder);
         store.Flush();
 
         Assert.False(store.IsDirty);
-        Assert.Equal(70, new ObscuredPrefsStore(temp.Path, CapturingLog()).GetInt("PREFS_Coins"));
+        Assert.Equal(70, new ObscuredPrefsStore(folder, CapturingLog()).GetInt("PREFS_Coins"));
     }
 }

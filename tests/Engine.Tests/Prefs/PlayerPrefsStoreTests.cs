@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Core;
 using Engine.Prefs;
 using Engine.Tests.Storage;
@@ -110,36 +111,49 @@ public class PlayerPrefsStoreTests
         Assert.False(File.Exists(store.FilePath));
     }
 
-    public static TheoryData<string, string> DamagedFiles => new()
+    private const string Head = "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, ";
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
     {
-        { "bad JSON", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, \"ints\": { \"maxLevel\": 3,, } }" },
-        { "truncated", "{\n  \"format\": \"driftpaint-player-prefs\",\n  \"version\": 1,\n  \"ints\": {\n    \"maxLevel\": 3" },
-        { "empty", "" },
-        { "binary", "\u0001\u0002\u00ff\u0000" },
-        { "not an object", "[1, 2, 3]" },
-        { "other format", "{ \"format\": \"something-else\", \"version\": 1, \"ints\": {} }" },
-        { "newer version", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 2, \"ints\": {} }" },
-        { "text value", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, \"ints\": { \"maxLevel\": \"3\" } }" },
-        { "fraction", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, \"ints\": { \"maxLevel\": 3.5 } }" },
-        { "too large", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, \"ints\": { \"maxLevel\": 4294967296 } }" },
-        { "repeated key", "{ \"format\": \"driftpaint-player-prefs\", \"version\": 1, \"ints\": { \"a\": 1, \"a\": 2 } }" },
+        { "bad JSON", Utf8(Head + "\"ints\": { \"maxLevel\": 3,, } }") },
+        { "truncated", Utf8("{\n  \"format\": \"driftpaint-player-prefs\",\n  \"version\": 1,\n  \"ints\": {\n    \"maxLevel\": 3") },
+        { "empty", [] },
+        { "zeroed", new byte[120] },
+        { "binary", Utf8("\u0001\u0002\u00ff\u0000") },
+        { "invalid UTF-8 in a name", [.. Utf8(Head + "\"ints\": { \"max"), 0xff, .. Utf8("Level\": 3 } }")] },
+        { "invalid UTF-8 in a comment", [.. Utf8(Head + "/* "), 0xc3, 0x28, .. Utf8(" */ \"ints\": {} }")] },
+        { "half a surrogate pair", Utf8(Head + "\"ints\": { \"max\\ud800\": 3 } }") },
+        { "not an object", Utf8("[1, 2, 3]") },
+        { "other format", Utf8("{ \"format\": \"something-else\", \"version\": 1, \"ints\": {} }") },
+        { "newer version", Utf8("{ \"format\": \"driftpaint-player-prefs\", \"version\": 2, \"ints\": {} }") },
+        { "text value", Utf8(Head + "\"ints\": { \"maxLevel\": \"3\" } }") },
+        { "fraction", Utf8(Head + "\"ints\": { \"maxLevel\": 3.5 } }") },
+        { "too large", Utf8(Head + "\"ints\": { \"maxLevel\": 4294967296 } }") },
+        { "repeated key", Utf8(Head + "\"ints\": { \"a\": 1, \"a\": 2 } }") },
+        { "repeated field", Utf8(Head + "\"ints\": { \"a\": 1 }, \"ints\": { \"a\": 2 } }") },
+        { "negative generation", Utf8(Head + "\"generation\": -1, \"ints\": {} }") },
+        { "wrong checksum", Utf8(Head + "\"generation\": 3, \"ints\": { \"maxLevel\": 3 }, \"checksum\": \"0000000000000000\" }") },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFileIsReportedKeptAsideAndStoreStartsEmpty(string what, string content)
+    public void TheOnlyCopyDamagedIsAnErrorKeptAsideAndTheStoreStartsEmpty(string what, byte[] content)
     {
         using var temp = new TempFolder();
         string path = temp.File(PlayerPrefsStore.FileName);
-        File.WriteAllText(path, content);
+        File.WriteAllBytes(path, content);
         Log log = CapturingLog();
 
         var store = new PlayerPrefsStore(temp.Path, log);
 
         Assert.False(store.HasKey("maxLevel"), what);
-        Assert.Contains(log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains(path, StringComparison.Ordinal));
+        LogEntry error = Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.StartsWith($"No sound copy of {path} remains: {path} is damaged (", error.Message, StringComparison.Ordinal);
+        Assert.EndsWith("the store starts empty.", error.Message, StringComparison.Ordinal);
         string aside = Assert.Single(temp.FileNames(), n => n.StartsWith(PlayerPrefsStore.FileName + ".damaged-", StringComparison.Ordinal));
-        Assert.Equal(content, File.ReadAllText(temp.File(aside)));
+        Assert.Equal(content, File.ReadAllBytes(temp.File(aside)));
 
         // The store goes on working and its next save is sound.
         store.SetInt("maxLevel", 1);
@@ -149,8 +163,70 @@ public class PlayerPrefsStoreTests
         AssertNoProblems(after);
     }
 
+    public static TheoryData<string> OneCopyDamages => new()
+    {
+        "truncated file", "zeroed file", "flipped digit in the file", "invalid UTF-8 in the file", "deleted file",
+        "truncated mirror", "flipped digit in the mirror", "deleted mirror", "folder in place of the file",
+    };
+
+    [Theory]
+    [MemberData(nameof(OneCopyDamages))]
+    public void OneDamagedCopyLosesNotEvenTheLatestSave(string damage)
+    {
+        using var temp = new TempFolder();
+        var store = new PlayerPrefsStore(temp.Path, CapturingLog());
+        store.SetInt("maxLevel", 1);
+        store.Flush();
+        store.SetInt("maxLevel", 2);
+        store.SetInt("stars1", 3);
+        store.Flush();
+        string path = damage.EndsWith("mirror", StringComparison.Ordinal) ? store.FilePath! + ".mirror" : store.FilePath!;
+        byte[] bytes = File.ReadAllBytes(path);
+        switch (damage.Split(' ')[0])
+        {
+            case "truncated":
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case "zeroed":
+                File.WriteAllBytes(path, new byte[bytes.Length]);
+                break;
+            case "flipped":
+                // A bit flip that keeps the JSON well formed and turns level 2 into level 3: only the checksum sees it.
+                int at = Encoding.UTF8.GetString(bytes).IndexOf("\"maxLevel\": 2", StringComparison.Ordinal) + 12;
+                bytes[at] ^= 0x01;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "invalid":
+                bytes[Encoding.UTF8.GetString(bytes).IndexOf("stars1", StringComparison.Ordinal)] = 0xfe;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.Delete(path);
+                break;
+        }
+
+        Log log = CapturingLog();
+
+        var reopened = new PlayerPrefsStore(temp.Path, log);
+
+        Assert.Equal(2, reopened.GetInt("maxLevel"));
+        Assert.Equal(3, reopened.GetInt("stars1"));
+        Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith(path + " ", StringComparison.Ordinal));
+        // Both copies were written again at once, so a second damage cannot lose the state either.
+        Assert.False(reopened.IsDirty);
+        File.Delete(store.FilePath!);
+        Log after = CapturingLog();
+        Assert.Equal(2, new PlayerPrefsStore(temp.Path, after).GetInt("maxLevel"));
+        Assert.DoesNotContain(after.Captured, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
-    public void TruncatedFileFallsBackToPreviousGeneration()
+    public void BothCopiesDamagedFallBackToTheBackupOfThePreviousSave()
     {
         using var temp = new TempFolder();
         var store = new PlayerPrefsStore(temp.Path, CapturingLog());
@@ -158,20 +234,33 @@ public class PlayerPrefsStoreTests
         store.Flush();
         store.SetInt("maxLevel", 6);
         store.Flush();
-        byte[] bytes = File.ReadAllBytes(store.FilePath!);
-        File.WriteAllBytes(store.FilePath!, bytes[..(bytes.Length / 2)]);
+        File.WriteAllText(store.FilePath!, "damaged");
+        File.WriteAllText(store.FilePath! + ".mirror", "damaged");
         Log log = CapturingLog();
 
         var reopened = new PlayerPrefsStore(temp.Path, log);
 
         Assert.Equal(5, reopened.GetInt("maxLevel"));
-        Assert.Contains(log.Captured, e => e.Level == LogLevel.Error);
-        // The restored generation goes back under the file's own name with the next flush.
-        Assert.True(reopened.IsDirty);
-        reopened.Flush();
-        Log after = CapturingLog();
-        Assert.Equal(5, new PlayerPrefsStore(temp.Path, after).GetInt("maxLevel"));
-        AssertNoProblems(after);
+        Assert.DoesNotContain(log.Captured, e => e.Level == LogLevel.Error);
+        Assert.Equal(2, log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("Kept: save 1 from the backup", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AFileFromBeforeMirrorsIsReadAndMirrored()
+    {
+        using var temp = new TempFolder();
+        // What earlier versions wrote: no generation, no checksum, no mirror; the backup one save behind.
+        File.WriteAllText(temp.File(PlayerPrefsStore.FileName), Head + "\"ints\": { \"maxLevel\": 4, \"stars3\": 2 } }\n");
+        File.WriteAllText(temp.File(PlayerPrefsStore.FileName + ".bak"), Head + "\"ints\": { \"maxLevel\": 3 } }\n");
+        Log log = CapturingLog();
+
+        var store = new PlayerPrefsStore(temp.Path, log);
+
+        Assert.Equal(4, store.GetInt("maxLevel"));
+        Assert.Equal(2, store.GetInt("stars3"));
+        AssertNoProblems(log);
+        Assert.Equal(File.ReadAllBytes(store.FilePath!), File.ReadAllBytes(store.FilePath! + ".mirror"));
+        Assert.Contains("\"checksum\"", File.ReadAllText(store.FilePath!), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -197,16 +286,39 @@ public class PlayerPrefsStoreTests
     }
 
     [Fact]
+    public void AHandEditOfAWrittenFileCountsOnlyWithoutItsChecksum()
+    {
+        using var temp = new TempFolder();
+        var store = new PlayerPrefsStore(temp.Path, CapturingLog());
+        store.SetInt("maxLevel", 2);
+        store.Flush();
+        string path = store.FilePath!;
+        static string Edit(string json) => json.Replace("\"maxLevel\": 2", "\"maxLevel\": 7", StringComparison.Ordinal);
+
+        // An edit under the old checksum looks like damage: the mirror wins.
+        File.WriteAllText(path, Edit(File.ReadAllText(path)));
+        Assert.Equal(2, new PlayerPrefsStore(temp.Path, CapturingLog()).GetInt("maxLevel"));
+
+        // Without its checksum line the file is the player's word, and the mirror follows it.
+        string[] lines = Edit(File.ReadAllText(path)).Split('\n');
+        File.WriteAllText(path, string.Join('\n', lines.Where(l => !l.Contains("checksum", StringComparison.Ordinal))));
+        Log log = CapturingLog();
+        Assert.Equal(7, new PlayerPrefsStore(temp.Path, log).GetInt("maxLevel"));
+        AssertNoProblems(log);
+        File.Delete(path);
+        Assert.Equal(7, new PlayerPrefsStore(temp.Path, CapturingLog()).GetInt("maxLevel"));
+    }
+
+    [Fact]
     public void FailedFlushIsReportedOnceAndRetriedFromMemory()
     {
         using var temp = new TempFolder();
+        string folder = temp.File("data");
         Log log = CapturingLog();
-        var store = new PlayerPrefsStore(temp.Path, log);
+        var store = new PlayerPrefsStore(folder, log);
         store.SetInt("maxLevel", 1);
         store.Flush();
-        // A folder in the place of the backup makes every save fail, much like a full disk.
-        string blocker = store.FilePath! + ".bak";
-        Directory.CreateDirectory(blocker);
+        TempFolder.Block(folder);
 
         store.SetInt("maxLevel", 2);
         store.Flush();
@@ -217,11 +329,11 @@ public class PlayerPrefsStoreTests
         LogEntry error = Assert.Single(log.Captured, e => e.Level == LogLevel.Error);
         Assert.Contains(store.FilePath!, error.Message, StringComparison.Ordinal);
 
-        Directory.Delete(blocker);
+        TempFolder.Unblock(folder);
         store.Flush();
 
         Assert.False(store.IsDirty);
-        var reopened = new PlayerPrefsStore(temp.Path, CapturingLog());
+        var reopened = new PlayerPrefsStore(folder, CapturingLog());
         Assert.Equal(2, reopened.GetInt("maxLevel"));
         Assert.Equal(3, reopened.GetInt("stars1"));
     }

@@ -21,6 +21,22 @@ public sealed class TempFolder : IDisposable
         return names;
     }
 
+    /// <summary>
+    /// Makes every save into <paramref name="folder"/> fail, for root too, as a full disk would: the folder is
+    /// moved away and a file takes its name. <see cref="Unblock"/> puts it back with everything in it.
+    /// </summary>
+    public static void Block(string folder)
+    {
+        Directory.Move(folder, folder + ".away");
+        System.IO.File.WriteAllText(folder, "in the way");
+    }
+
+    public static void Unblock(string folder)
+    {
+        System.IO.File.Delete(folder);
+        Directory.Move(folder + ".away", folder);
+    }
+
     public void Dispose()
     {
         try
