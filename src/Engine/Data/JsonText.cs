@@ -76,31 +76,45 @@ internal static class JsonText
             return null;
         }
 
-        error = string.Empty;
-        ReportRepeatedKeys(doc.RootElement, "$", file, log);
+        if (!CheckKeysAndText(doc.RootElement, "$", file, log, out error))
+        {
+            log.Error(error);
+            doc.Dispose();
+            return null;
+        }
+
         return doc;
     }
 
     /// <summary>
     /// System.Text.Json keeps every copy of a repeated key and lookups find the last, so a pasted line silently
-    /// replaces the value above it; say so at each repeat.
+    /// replaces the value above it; say so at each repeat. Also finds text that cannot be read at all (an escaped
+    /// half of a surrogate pair, such as "\ud800", which the reader refuses with an exception when the text is
+    /// asked for): false, with <paramref name="error"/> naming where, for such a file.
     /// </summary>
-    private static void ReportRepeatedKeys(JsonElement e, string path, string file, Core.Log log)
+    private static bool CheckKeysAndText(JsonElement e, string path, string file, Core.Log log, out string error)
     {
+        error = string.Empty;
         if (e.ValueKind == JsonValueKind.Object)
         {
             HashSet<string>? seen = null;
             foreach (var p in e.EnumerateObject())
             {
-                seen ??= new HashSet<string>(StringComparer.Ordinal);
-                if (!seen.Add(p.Name))
+                if (!TryRead(() => p.Name, out string name))
                 {
-                    log.Error($"{file}: {Property(path, p.Name)}: the key '{Shorten(p.Name)}' is given more than once in this object; the last one counts");
+                    error = $"{file}: {path}: expected valid JSON, found a key whose text is not whole characters (an escaped half of a surrogate pair)";
+                    return false;
                 }
 
-                if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                seen ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!seen.Add(name))
                 {
-                    ReportRepeatedKeys(p.Value, Property(path, p.Name), file, log);
+                    log.Error($"{file}: {Property(path, name)}: the key '{Shorten(name)}' is given more than once in this object; the last one counts");
+                }
+
+                if (!CheckKeysAndText(p.Value, Property(path, name), file, log, out error))
+                {
+                    return false;
                 }
             }
         }
@@ -109,13 +123,34 @@ internal static class JsonText
             int i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                if (!CheckKeysAndText(item, Index(path, i), file, log, out error))
                 {
-                    ReportRepeatedKeys(item, Index(path, i), file, log);
+                    return false;
                 }
 
                 i++;
             }
+        }
+        else if (e.ValueKind == JsonValueKind.String && !TryRead(() => e.GetString() ?? string.Empty, out _))
+        {
+            error = $"{file}: {path}: expected valid JSON, found a text that is not whole characters (an escaped half of a surrogate pair)";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryRead(Func<string> read, out string text)
+    {
+        try
+        {
+            text = read();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
         }
     }
 

@@ -161,6 +161,14 @@ public sealed class SdkReportLog
             if (_fileLength < 0)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                if (Path.Exists(FilePath) && !Storage.BoundedFile.IsRegularFile(FilePath))
+                {
+                    // Appending to a named pipe would wait for a reader for ever: the report starts a new file.
+                    string aside = FilePath + ".not-a-file-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                    _log.Warning($"SDK reports: {FilePath} is not a regular file; moved aside as {aside}");
+                    File.Move(FilePath, aside);
+                }
+
                 _fileLength = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
             }
 

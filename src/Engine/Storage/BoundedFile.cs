@@ -162,6 +162,28 @@ public static partial class BoundedFile
         return FileReadOutcome.Read;
     }
 
+    /// <summary>
+    /// Whether <paramref name="path"/> is a regular file, found without waiting: a named pipe, socket, device or folder
+    /// is not. False too when it cannot be opened at all.
+    /// </summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = OpenWithoutWaiting(path);
+            return stream.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     private static FileStream OpenWithoutWaiting(string path)
     {
         if (OperatingSystem.IsWindows())

@@ -153,4 +153,18 @@ public sealed class LoadErrorTests : IDisposable
         Assert.Null(w.Assets.Types.Find("Gadget", out var error));
         Assert.Equal("type name 'Gadget' is ambiguous: Engine.Tests.Data.Gadget and Engine.Tests.Data.Other.Gadget", error);
     }
+
+    // The JSON reader accepts an escaped half of a surrogate pair while parsing and throws only when the text is read.
+    [Theory]
+    [InlineData("""{ "type": "Counter", "fields": { "\ud800": 1 } }""", "variables/Lone.asset.json: $.fields: expected valid JSON, found a key whose text is not whole characters (an escaped half of a surrogate pair)")]
+    [InlineData("""{ "type": "Counter", "fields": { "note": ["ok", "\udc00 alone"] } }""", "variables/Lone.asset.json: $.fields.note[1]: expected valid JSON, found a text that is not whole characters (an escaped half of a surrogate pair)")]
+    public void Text_that_is_not_whole_characters_refuses_its_file_with_the_place_and_the_rest_loads(string asset, string expected)
+    {
+        _content.With("variables/Lone.asset.json", asset);
+        var w = LoadWithGadgetFields("\"counter\": \"variables/Lone.asset.json\"");
+
+        var errors = TestContent.Errors(w);
+        Assert.Equal(expected, errors[0]);
+        Assert.NotNull(w.Find("After"));
+    }
 }

@@ -144,4 +144,28 @@ public sealed class SdkReportLogTests : IDisposable
         Assert.Equal(SdkReportLog.RecentCapacity, world.Sdk.Reports.Recent.Count);
         Assert.Equal("E8", world.Sdk.Reports.Recent[0].Name);
     }
+
+    [Fact]
+    public async Task A_named_pipe_where_the_report_goes_is_moved_aside_instead_of_waiting_for_a_reader()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string pipe = _folder.File(SdkReportLog.FileName);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var world = MakeWorld(_folder.Path);
+        world.Log.Capture = true;
+        var write = Task.Run(() => world.Sdk.Analytics.DesignEvent("AppLaunch", 1));
+
+        var finished = await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(finished == write, "the report waited for a reader of the pipe");
+        Assert.Single(FileLines(SdkReportLog.FileName));
+        Assert.Contains(world.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("is not a regular file", StringComparison.Ordinal));
+    }
 }
