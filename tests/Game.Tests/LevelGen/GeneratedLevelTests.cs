@@ -48,7 +48,9 @@ public sealed class GeneratedLevelTests : IDisposable
         // The committed road is the one the road builder makes from the committed track, to the bit.
         var road = Single<RoadMeshCreator>(world);
         Assert.NotNull(road.mesh);
-        Assert.Equal(LevelDifficulty.For(level).RoadWidth, road.settings!.roadWidth);
+        var difficulty = LevelDifficulty.For(level, Calibration());
+        Assert.True(difficulty.Calibrated, $"level {level}: no first star in {LevelCalibration.FilePath}");
+        Assert.Equal(difficulty.RoadWidth, road.settings!.roadWidth);
         var committed = road.mesh.Vertices.ToArray();
         road.mesh = null;
         road.PathUpdated();
@@ -60,7 +62,6 @@ public sealed class GeneratedLevelTests : IDisposable
         Assert.True(Vector3.Distance(track.Path.GetClosestPointOnPath(start), start) < 0.05f);
 
         var checker = Single<ProgressionChecker>(world);
-        var difficulty = LevelDifficulty.For(level);
         Assert.Equal(difficulty.WinPercentage, checker.winPercentage);
         Assert.Equal([difficulty.PercentStar1, difficulty.PercentStar2, difficulty.PercentStar3], [checker.percentStar1, checker.percentStar2, checker.percentStar3]);
         Assert.Equal(difficulty.ReachFromCentre, checker.maxDist);
@@ -151,6 +152,12 @@ public sealed class GeneratedLevelTests : IDisposable
         { ["--level", "21"], ExitCodes.Usage, "--level wants a level number 1..20, not '21'" },
         { ["--level"], ExitCodes.Usage, "cannot understand '--level'" },
         { ["--fast"], ExitCodes.Usage, "cannot understand '--fast'" },
+        { ["--runs", "5"], ExitCodes.Usage, "--runs and --seed go with --calibrate" },
+        { ["--calibrate", "--runs", "0"], ExitCodes.Usage, "--runs wants a number of runs 1..10000, not '0'" },
+        { ["--calibrate", "--seed", "x"], ExitCodes.Usage, "--seed wants a whole number, not 'x'" },
+        { ["--calibrate", "--check"], ExitCodes.Usage, "--calibrate writes the levels; it does not go with --check" },
+        { ["--calibrate", "--out", "elsewhere"], ExitCodes.Usage, "it does not go with --out" },
+        { ["--calibrate", "--level", "2"], ExitCodes.Usage, "level 2 is built by hand" },
     };
 
     [Theory]
@@ -178,6 +185,13 @@ public sealed class GeneratedLevelTests : IDisposable
     }
 
     private int Generate(params string[] args) => LevelGenerator.Run(args, _output, _error, Content);
+
+    private static LevelCalibration Calibration()
+    {
+        var calibration = LevelCalibration.Read(new ContentStore(Content), out var problem);
+        Assert.True(calibration is not null, problem);
+        return calibration;
+    }
 
     private static (World World, List<LogEntry> Log) LoadScene(string scene)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Project;
+using Engine.Data;
 using Engine.Paths;
 using static _Project.TrackCorner;
 
@@ -11,6 +12,10 @@ public sealed class LevelDesignTests
     // The template's path sampling (scenes/Level1.scene.json); the generator reads it from there.
     private const float MaxAngleError = 2f;
     private const float MinVertexSpacing = 0.3f;
+
+    // The committed first stars.
+    private static readonly LevelCalibration Calibration =
+        LevelCalibration.Read(new ContentStore(Path.Combine(AppContext.BaseDirectory, "content")), out _) ?? new LevelCalibration();
 
     public static TheoryData<int> GeneratedLevels()
     {
@@ -77,7 +82,7 @@ public sealed class LevelDesignTests
             Assert.True(now.TightRadius <= before.TightRadius, $"{which}: the bends loosen");
             Assert.True(now.FuelLaps <= before.FuelLaps, $"{which}: the tank lasts longer");
             Assert.True(now.WinPercentage >= before.WinPercentage, $"{which}: the win needs less");
-            Assert.True(now.PercentStar1 >= before.PercentStar1 && now.PercentStar2 >= before.PercentStar2, $"{which}: a star needs less");
+            Assert.True(now.PassTarget < before.PassTarget, $"{which}: a player should pass it as often");
 
             // Fuel per lap, as the scene holds it: the share of the tank one lap of this track takes.
             float lapBefore = plans[i - 1].FuelDrainSpeed * plans[i - 1].Track.Path.Length;
@@ -87,7 +92,7 @@ public sealed class LevelDesignTests
 
         var (first, last) = (plans[0].Difficulty, plans[^1].Difficulty);
         Assert.True(last.RoadWidth < first.RoadWidth && last.TightRadius < first.TightRadius && last.FuelLaps < first.FuelLaps);
-        Assert.True(last.WinPercentage > first.WinPercentage && last.PercentStar1 > first.PercentStar1);
+        Assert.True(last.WinPercentage > first.WinPercentage);
     }
 
     [Theory]
@@ -98,6 +103,8 @@ public sealed class LevelDesignTests
         var d = plan.Difficulty;
 
         Assert.True(d.PercentStar1 < d.PercentStar2 && d.PercentStar2 < d.PercentStar3);
+        Assert.InRange(d.PercentStar1, LevelDifficulty.MinStar1, d.WinPercentage - LevelDifficulty.StarGap + 0.0005f);
+        Assert.Equal((d.PercentStar1 + d.WinPercentage) / 2f, d.PercentStar2, 0.0051f);
         Assert.Equal(d.WinPercentage, d.PercentStar3);
         float tank = 1f / plan.FuelDrainSpeed;
         Assert.InRange(tank / plan.Track.Path.Length, d.FuelLaps * 0.99f, d.FuelLaps * 1.01f);
@@ -142,14 +149,14 @@ public sealed class LevelDesignTests
         var problems = track.Check(roadWidth: 2f, tightRadius: 1.5f);
 
         Assert.Contains(problems, p => p.Contains("the road passes itself", StringComparison.Ordinal) && p.Contains("it needs 5", StringComparison.Ordinal));
-        Assert.Null(LevelGenerator.Plan(design, MaxAngleError, MinVertexSpacing, out var planProblems));
+        Assert.Null(LevelGenerator.Plan(design, Calibration, MaxAngleError, MinVertexSpacing, out var planProblems));
         Assert.NotEmpty(planProblems);
     }
 
     private static GeneratedLevel Plan(int level)
     {
         var design = LevelDesigns.All.Single(d => d.Level == level);
-        var plan = LevelGenerator.Plan(design, MaxAngleError, MinVertexSpacing, out var problems);
+        var plan = LevelGenerator.Plan(design, Calibration, MaxAngleError, MinVertexSpacing, out var problems);
         Assert.True(plan is not null, $"level {level} ({design.Subject}): {string.Join("; ", problems)}");
         return plan;
     }

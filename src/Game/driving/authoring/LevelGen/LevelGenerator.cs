@@ -16,31 +16,38 @@ namespace _Project;
 /// the template with the level's track, start, difficulty and label), its road settings, road material and
 /// coverage textures, the baked road mesh, and the two pictures with their sprite files. For the hand-built
 /// levels 1 and 2 it draws the two pictures from their scenes' tracks. Files whose bytes would not change are not
-/// touched; <c>--check</c> writes nothing and fails when a file is missing or out of date.
+/// touched; <c>--check</c> writes nothing and fails when a file is missing or out of date, or a level's first star
+/// was not calibrated on the level as it is now. <c>--calibrate</c> first plays the human model on the levels to put
+/// their first stars where the difficulty curve wants them (see <see cref="LevelCalibration"/>).
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     /// <summary>The hand-built level every generated one copies.</summary>
     public const string TemplateScene = "Level1";
 
     public const string UsageText =
         "usage: driftpaint author levels [--level N]... [--out FOLDER] [--check] [--help]\n" +
+        "       driftpaint author levels --calibrate [--level N]... [--runs R] [--seed S]\n" +
         "       write the generated levels 3-20 (scenes, road settings, materials, textures, baked roads, pictures) and the\n" +
         "       pictures of levels 1-2 under content/; --level picks levels, --out writes into another content folder,\n" +
-        "       --check writes nothing and fails when a file is missing or out of date";
+        "       --check writes nothing and fails when a file is missing or out of date or a level is not calibrated.\n" +
+        "       --calibrate: write the levels, play the human model R = 400 times on each (seeds from S = 100), choose\n" +
+        "       the first stars that give its target pass rates, keep them in " + LevelCalibration.FilePath + " and\n" +
+        "       write the levels again";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
     /// Runs the command; <paramref name="args"/> are the words after "levels" (the verb table answers --help).
-    /// Fails when a design or the template cannot make a level, or (with --check) a file is missing or out of date.
+    /// Fails when a design, the template or the calibration file cannot make a level, or (with --check) a file is
+    /// missing or out of date or a level's first star is not calibrated on the level as it is now.
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (ParseOptions(args, out var levels, out var outFolder, out bool check) is { } problem)
+        if (ParseOptions(args, out var levels, out var outFolder, out bool check, out var calibrate) is { } problem)
         {
             error.WriteLine("levels: " + problem);
             error.WriteLine(UsageText);
@@ -54,7 +61,35 @@ public static class LevelGenerator
         }
 
         var content = new ContentStore(contentRoot);
+        var calibration = LevelCalibration.Read(content, out var calibrationProblem);
+        if (calibration is null)
+        {
+            error.WriteLine("levels: " + calibrationProblem);
+            return ExitCodes.Failed;
+        }
+
+        if (calibrate is not null)
+        {
+            return Calibrate(levels, calibrate, calibration, content, output, error);
+        }
+
         var files = new GeneratedFiles(outFolder ?? content.Root, check);
+        return Write(levels, files, check, check ? Uncalibrated.Fail : Uncalibrated.Warn, calibration, content, output, error);
+    }
+
+    /// <summary>What to do about a level whose first star has not been calibrated on it as it is now.</summary>
+    private enum Uncalibrated
+    {
+        Warn,
+        Fail,
+        Ignore,
+    }
+
+    /// <summary>Writes (or with <paramref name="check"/> checks) the files of <paramref name="levels"/>, all of them when it is empty.</summary>
+    private static int Write(
+        List<int> levels, GeneratedFiles files, bool check, Uncalibrated uncalibrated, LevelCalibration calibration, ContentStore content,
+        TextWriter output, TextWriter error)
+    {
         var template = ReadTemplate(content, error);
         if (template is null)
         {
@@ -77,7 +112,7 @@ public static class LevelGenerator
         {
             bool done = level < LevelDifficulty.FirstLevel
                 ? DrawHandBuilt(level, content, files, output, error)
-                : Generate(level, template, scenery.Value, content, files, output, error);
+                : Generate(level, template, scenery.Value, calibration, uncalibrated, content, files, output, error);
             if (!done)
             {
                 result = ExitCodes.Failed;
@@ -99,24 +134,57 @@ public static class LevelGenerator
         return result;
     }
 
-    /// <summary>Works out a generated level without writing anything: its track, checked, and its numbers.</summary>
-    internal static GeneratedLevel? Plan(LevelDesign design, float maxAngleError, float minVertexSpacing, out List<string> problems)
+    /// <summary>
+    /// Works out a generated level without writing anything: its track, checked, and its numbers, with the first star
+    /// <paramref name="calibration"/> holds for it (which must lie within the level's bounds).
+    /// </summary>
+    internal static GeneratedLevel? Plan(
+        LevelDesign design, LevelCalibration calibration, float maxAngleError, float minVertexSpacing, out List<string> problems)
     {
-        var difficulty = LevelDifficulty.For(design.Level);
+        var difficulty = LevelDifficulty.For(design.Level, calibration);
         var track = LevelTrack.Build(design, difficulty.TightRadius, maxAngleError, minVertexSpacing, out var problem);
         problems = track is null ? [problem] : track.Check(difficulty.RoadWidth, difficulty.TightRadius);
+        if (difficulty.PercentStar1 < LevelDifficulty.MinStar1 || difficulty.PercentStar1 > difficulty.MaxStar1)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{LevelCalibration.FilePath}: percentStar1 {difficulty.PercentStar1} is outside the level's {LevelDifficulty.MinStar1} to {difficulty.MaxStar1}"));
+        }
+
         return track is null || problems.Count > 0 ? null : new GeneratedLevel(design, difficulty, track);
     }
 
-    private static string? ParseOptions(IReadOnlyList<string> args, out List<int> levels, out string? outFolder, out bool check)
+    private static string? ParseOptions(
+        IReadOnlyList<string> args, out List<int> levels, out string? outFolder, out bool check, out CalibrationOptions? calibrate)
     {
         levels = new List<int>();
         outFolder = null;
         check = false;
+        calibrate = null;
+        int runs = DefaultCalibrationRuns, seed = DefaultCalibrationSeed;
+        bool runsOrSeed = false;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
+                case "--calibrate":
+                    calibrate = new CalibrationOptions(runs, seed);
+                    break;
+                case "--runs" when i + 1 < args.Count:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs < 1 || runs > MaxCalibrationRuns)
+                    {
+                        return $"--runs wants a number of runs 1..{MaxCalibrationRuns}, not '{args[i]}'";
+                    }
+
+                    runsOrSeed = true;
+                    break;
+                case "--seed" when i + 1 < args.Count:
+                    if (!int.TryParse(args[++i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
+                    {
+                        return $"--seed wants a whole number, not '{args[i]}'";
+                    }
+
+                    runsOrSeed = true;
+                    break;
                 case "--level" when i + 1 < args.Count:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelDifficulty.LastLevel)
                     {
@@ -141,7 +209,18 @@ public static class LevelGenerator
         }
 
         levels.Sort();
-        return null;
+        if (calibrate is null)
+        {
+            return runsOrSeed ? "--runs and --seed go with --calibrate" : null;
+        }
+
+        calibrate = new CalibrationOptions(runs, seed);
+        int handBuilt = levels.Count > 0 && levels[0] < LevelDifficulty.FirstLevel ? levels[0] : 0;
+        return check ? "--calibrate writes the levels; it does not go with --check"
+            : outFolder is not null ? "--calibrate plays the levels of the content folder and writes them there; it does not go with --out"
+            : handBuilt > 0 ? string.Create(CultureInfo.InvariantCulture,
+                $"--calibrate: level {handBuilt} is built by hand; only the generated levels {LevelDifficulty.FirstLevel} to {LevelDifficulty.LastLevel} are calibrated")
+            : null;
     }
 
     private static LevelTemplate? ReadTemplate(ContentStore content, TextWriter error)
@@ -163,8 +242,8 @@ public static class LevelGenerator
     }
 
     private static bool Generate(
-        int number, LevelTemplate template, (List<LevelScenery.Kind> Kinds, float PerUnit) scenery, ContentStore content, GeneratedFiles files,
-        TextWriter output, TextWriter error)
+        int number, LevelTemplate template, (List<LevelScenery.Kind> Kinds, float PerUnit) scenery, LevelCalibration calibration,
+        Uncalibrated uncalibrated, ContentStore content, GeneratedFiles files, TextWriter output, TextWriter error)
     {
         var design = LevelDesigns.All.FirstOrDefault(d => d.Level == number);
         if (design is null)
@@ -174,7 +253,7 @@ public static class LevelGenerator
         }
 
         string name = GeneratedLevel.LevelName(number);
-        var level = Plan(design, template.MaxAngleError, template.MinVertexSpacing, out var problems);
+        var level = Plan(design, calibration, template.MaxAngleError, template.MinVertexSpacing, out var problems);
         if (level is null)
         {
             foreach (var p in problems)
@@ -183,6 +262,15 @@ public static class LevelGenerator
             }
 
             return false;
+        }
+
+        bool calibrated = true;
+        if (uncalibrated != Uncalibrated.Ignore && CalibrationProblem(level, calibration) is { } why)
+        {
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"levels: {name} ({design.Subject}): {why}; run `driftpaint author levels --calibrate --level {number}`");
+            (uncalibrated == Uncalibrated.Fail ? error : output).WriteLine(line);
+            calibrated = uncalibrated != Uncalibrated.Fail;
         }
 
         var ownPaths = new Dictionary<string, string>
@@ -246,10 +334,22 @@ public static class LevelGenerator
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name} {design.Subject}: {level.Track.Width:0} x {level.Track.Depth:0} units, {level.Track.Path.Length:0} long, tightest bend " +
-            $"{level.Track.MinRadius:0.##}, road {2f * d.RoadWidth:0.##} wide, fuel {d.FuelLaps:0.##} laps, stars {d.PercentStar1:0.##}/" +
+            $"{level.Track.MinRadius:0.##}, road {2f * d.RoadWidth:0.##} wide, fuel {d.FuelLaps:0.##} laps, stars {d.PercentStar1:0.###}/" +
             $"{d.PercentStar2:0.##}/{d.PercentStar3:0.###}, {level.Rows} rows, line scale {level.LineScale}; " +
             $"{level.Scenery.Count} props"));
-        return true;
+        return calibrated;
+    }
+
+    /// <summary>Why the level's first star is not a calibrated one for the level as planned now, or null.</summary>
+    private static string? CalibrationProblem(GeneratedLevel level, LevelCalibration calibration)
+    {
+        if (calibration.Find(level.Design.Level) is not { } entry)
+        {
+            return string.Create(CultureInfo.InvariantCulture,
+                $"the first star is not calibrated yet (uncalibrated, it is {level.Difficulty.PercentStar1})");
+        }
+
+        return LevelCalibration.Mismatch(entry, level) is { } mismatch ? "the first star needs calibrating again: " + mismatch : null;
     }
 
     private static bool CopyAsset(
