@@ -36,6 +36,28 @@ internal static class SettingsCheck
     }
 
     /// <summary>
+    /// <see cref="Require{T}"/> for settings checked on every call (a change handler): reports the gap the first
+    /// time only, so a component without its widget logs one line however often its value changes.
+    /// </summary>
+    public static bool RequireOnce<T>(Component component, [NotNullWhen(true)] T? value, string field, ref bool reported,
+        string? next = null)
+        where T : class
+    {
+        if (value is EngineObject o ? EngineObject.Alive(o) : value is not null)
+        {
+            return true;
+        }
+
+        if (!reported)
+        {
+            reported = true;
+            Report(component, $"{field} is not set", next);
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Checks a settings array that must hold at least one entry: an empty or missing array is reported with
     /// <paramref name="emptyNext"/>, each unset entry with <paramref name="entryNext"/>. True when every entry is set.
     /// </summary>

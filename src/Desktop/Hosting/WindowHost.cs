@@ -34,6 +34,7 @@ public sealed class WindowHost
     private readonly DeviceInput _device = new();
     private readonly RenderResolution _resolution = new();
     private RenderTexture2D _target;
+    private bool _borderless;
     private Letterbox _letterbox;
 
     public WindowHost(WindowHostOptions options)
@@ -97,7 +98,7 @@ public sealed class WindowHost
         string? failure = null;
         while (!Raylib.WindowShouldClose())
         {
-            HandleWindowKeys();
+            HandleWindowKeys(world);
             FollowWindowSize(world);
             driver.RunFrame();
 
@@ -206,14 +207,22 @@ public sealed class WindowHost
         }
     }
 
-    private static void HandleWindowKeys()
+    // F11 and Alt+Enter switch the game's fullscreen wish (so the player's setting follows); the window follows that
+    // wish, whoever changed it. A screenshot run keeps its fixed window.
+    private void HandleWindowKeys(World world)
     {
         bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) &&
                         (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
         {
+            world.Window.Fullscreen = !world.Window.Fullscreen;
+        }
+
+        if (world.Window.Fullscreen != _borderless && _options.ScreenshotPath is null)
+        {
             // Borderless rather than exclusive fullscreen: no video mode change, and alt-tab stays instant.
             Raylib.ToggleBorderlessWindowed();
+            _borderless = !_borderless;
         }
     }
 

@@ -38,6 +38,12 @@ public sealed partial class UiSystem
     /// </summary>
     public bool FocusVisible { get; private set; } = true;
 
+    /// <summary>
+    /// Whether Escape or B pressed a screen's back button this frame, so that a component reading the same key in its
+    /// Update (the pause) leaves it to the screen that took it.
+    /// </summary>
+    public bool BackPressedThisFrame { get; private set; }
+
     /// <summary>The selected widget when keys and the pad can act on it, else null.</summary>
     public Selectable? FocusedSelectable => UsableSelected();
 
@@ -86,6 +92,7 @@ public sealed partial class UiSystem
     private void Navigate()
     {
         var input = _world.Input;
+        BackPressedThisFrame = false;
         if (input.PointerDown)
         {
             FocusVisible = false;
@@ -170,6 +177,7 @@ public sealed partial class UiSystem
             if (_backButtons[i].IsActiveAndEnabled && button is not null && button.IsActiveAndEnabled && button.IsInteractable())
             {
                 button.Submit();
+                BackPressedThisFrame = true;
                 return;
             }
         }

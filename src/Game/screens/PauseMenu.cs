@@ -108,7 +108,9 @@ public sealed class PauseMenu : Component
             return;
         }
 
-        bool toggle = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetButtonDown(GamepadButton.Start);
+        // An Escape that closed a screen over the pause view (the settings) is that screen's, not a resume.
+        bool escape = Input.GetKeyDown(Key.Escape) && !World.Ui.BackPressedThisFrame;
+        bool toggle = escape || Input.GetKeyDown(Key.P) || Input.GetButtonDown(GamepadButton.Start);
         if (toggle && paused)
         {
             resume();

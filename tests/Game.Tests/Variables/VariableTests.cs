@@ -48,14 +48,26 @@ public class VariableTests
     }
 
     [Fact]
-    public void A_colour_within_the_tolerance_is_the_same_colour()
+    public void Colours_and_vectors_compare_exactly_with_NaN_equal_to_NaN()
     {
+        // A colour a hair apart is a change (the approximate colour rule is for comparing colours elsewhere).
         var trail = _f.Asset<ColorVariable>("Trail", v => v._defaultValue = new Engine.Core.Color(0.2f, 0.4f, 0.6f));
         var seen = Record(trail);
+        trail.Value = new Engine.Core.Color(0.2f, 0.40001f, 0.6f);
+        Assert.Equal(2, seen.Count); // the typed and the untyped event
 
-        trail.Value = new Engine.Core.Color(0.2f, 0.400001f, 0.6f);
+        // A NaN colour set twice is one change, not two.
+        trail.Value = new Engine.Core.Color(float.NaN, 0.4f, 0.6f);
+        trail.Value = new Engine.Core.Color(float.NaN, 0.4f, 0.6f);
+        Assert.Equal(4, seen.Count);
 
-        Assert.Empty(seen);
+        var point = _f.Asset<Vector3Variable>("Point");
+        int raised = 0;
+        point.EventValueChanged += (_, _) => raised++;
+        point.Value = new System.Numerics.Vector3(float.NaN, 1f, 2f);
+        point.Value = new System.Numerics.Vector3(float.NaN, 1f, 2f);
+        point.Value = new System.Numerics.Vector3(float.NaN, 1.00001f, 2f);
+        Assert.Equal(2, raised);
     }
 
     [Fact]

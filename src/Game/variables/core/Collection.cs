@@ -31,13 +31,17 @@ public abstract class Collection<T> : DataAsset, IEnumerable<T>
     /// <summary>Removes the first item equal to <paramref name="item"/>; false (and no event) when there is none.</summary>
     public bool Remove(T item)
     {
-        if (!Items.Remove(item))
+        for (int i = 0; i < Items.Count; i++)
         {
-            return false;
+            if (ValueEquality.AreEqual(Items[i], item))
+            {
+                Items.RemoveAt(i);
+                EventItemRemoved?.Invoke(item);
+                return true;
+            }
         }
 
-        EventItemRemoved?.Invoke(item);
-        return true;
+        return false;
     }
 
     public List<T>.Enumerator GetEnumerator() => Items.GetEnumerator();

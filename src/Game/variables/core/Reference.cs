@@ -71,7 +71,7 @@ public class Reference<T, TVariable> : ReferenceBase
         set
         {
             T current = Value;
-            if (EqualityComparer<T>.Default.Equals(value, current))
+            if (ValueEquality.AreEqual(value, current))
             {
                 return;
             }

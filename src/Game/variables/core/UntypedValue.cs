@@ -8,8 +8,8 @@ namespace Ferrowin.VariableObjects;
 /// <summary>
 /// Any variable's value without its static type, as a small tagged struct so that change events and conditions
 /// never box. Two values are equal only when they are of the same kind with equal contents: numbers exactly (a
-/// float NaN equals a float NaN), text character by character, colours by the approximate colour rule, vectors
-/// component by component, references by identity. The integer 1 never equals the float 1.
+/// float NaN equals a float NaN), text character by character, colours and vectors component by component in the same way,
+/// references by identity. The integer 1 never equals the float 1.
 /// </summary>
 public readonly struct UntypedValue : IEquatable<UntypedValue>
 {
@@ -124,9 +124,8 @@ public readonly struct UntypedValue : IEquatable<UntypedValue>
             UntypedValueKind.Bool or UntypedValueKind.Int => _int == other._int,
             UntypedValueKind.Float => _numbers.X.Equals(other._numbers.X),
             UntypedValueKind.String => string.Equals((string?)_reference, (string?)other._reference, StringComparison.Ordinal),
-            UntypedValueKind.Color => AsColor.Equals(other.AsColor),
-            UntypedValueKind.Vector3 => _numbers.X.Equals(other._numbers.X) && _numbers.Y.Equals(other._numbers.Y)
-                && _numbers.Z.Equals(other._numbers.Z),
+            UntypedValueKind.Color => ValueEquality.Colors(AsColor, other.AsColor),
+            UntypedValueKind.Vector3 => ValueEquality.Vectors(AsVector3, other.AsVector3),
             _ => ReferenceEquals(_reference, other._reference),
         };
     }
@@ -138,10 +137,8 @@ public readonly struct UntypedValue : IEquatable<UntypedValue>
         UntypedValueKind.Bool or UntypedValueKind.Int => HashCode.Combine(Kind, _int),
         UntypedValueKind.Float => HashCode.Combine(Kind, _numbers.X),
         UntypedValueKind.String => HashCode.Combine(Kind, string.GetHashCode((string)_reference!, StringComparison.Ordinal)),
-        UntypedValueKind.Vector3 => HashCode.Combine(Kind, _numbers.X, _numbers.Y, _numbers.Z),
+        UntypedValueKind.Color or UntypedValueKind.Vector3 => HashCode.Combine(Kind, _numbers),
         UntypedValueKind.Reference => HashCode.Combine(Kind, RuntimeHelpers.GetHashCode(_reference)),
-
-        // Approximately equal colours must hash alike, so a colour hashes by its kind alone.
         _ => (int)Kind,
     };
 

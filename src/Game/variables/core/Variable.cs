@@ -23,7 +23,7 @@ public abstract class Variable<T> : VariableBase
         get => _value;
         set
         {
-            if (EqualityComparer<T>.Default.Equals(value, _value))
+            if (ValueEquality.AreEqual(value, _value))
             {
                 return;
             }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using _Project;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Tweening;
+using Engine.UI;
+using Ferrowin.VariableObjects;
+
+/// <summary>
+/// Shows an int setting as a number that counts to each new value (coins flowing in), over a time the curve gives
+/// for the size of the change. A value below <c>_minValue</c> is pushed back to it through the reference, so the
+/// variable itself never stays below the floor.
+/// </summary>
+public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, IntReference>
+{
+    [SerializeField] internal TextLabel? _text;
+
+    /// <summary>A .NET standard or custom numeric format ("N0": group separators of the player's culture, no decimals).</summary>
+    [SerializeField] internal string? _format = "N0";
+
+    [SerializeField] internal AnimationCurve? _animationTimeByDifference;
+
+    [SerializeField] internal int _minValue;
+
+    internal int _currentValue;
+
+    internal Tween? _animationTween;
+
+    private Func<int>? _getter;
+    private Action<int>? _setter;
+    private bool _reportedText;
+    private bool _reportedCurve;
+    private string? _badFormat;
+
+    protected override void OnValueChanged(int oldValue, int newValue)
+    {
+        if (newValue < _minValue)
+        {
+            // The reference writes the variable, whose change brings this call back with the floor.
+            Value = _minValue;
+            return;
+        }
+
+        _animationTween?.Kill();
+        _animationTween = null;
+
+        float duration = 0f;
+        if (SettingsCheck.RequireOnce(this, _animationTimeByDifference, nameof(_animationTimeByDifference),
+                ref _reportedCurve, "the number changes without counting"))
+        {
+            // A difference beyond the int range (from -2e9 to 2e9) still has a size: take it as a long.
+            duration = _animationTimeByDifference.Evaluate(Math.Abs((long)newValue - oldValue));
+        }
+
+        if (!(duration > 0f))
+        {
+            show(newValue);
+            return;
+        }
+
+        _getter ??= () => _currentValue;
+        _setter ??= show;
+        _animationTween = World.Tweens.To(_getter, _setter, newValue, duration);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _animationTween?.Kill();
+        _animationTween = null;
+    }
+
+    private void show(int value)
+    {
+        _currentValue = value;
+        if (SettingsCheck.RequireOnce(this, _text, nameof(_text), ref _reportedText, "the count is not shown"))
+        {
+            _text.Text = format(value);
+        }
+    }
+
+    private string format(int value)
+    {
+        if (_badFormat is null || !string.Equals(_badFormat, _format, StringComparison.Ordinal))
+        {
+            try
+            {
+                return value.ToString(_format, CultureInfo.CurrentCulture);
+            }
+            catch (FormatException)
+            {
+                _badFormat = _format;
+                SettingsCheck.Report(this, $"_format '{_format}' is not a numeric format", "the plain number is shown");
+            }
+        }
+
+        return value.ToString(CultureInfo.CurrentCulture);
+    }
+}
