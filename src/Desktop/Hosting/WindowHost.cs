@@ -10,9 +10,12 @@ using Color = Raylib_cs.Color;
 namespace Desktop.Hosting;
 
 /// <summary>
-/// Runs a world in a raylib window. The game draws into a portrait render target, which is letterboxed into the
-/// window whatever its size; the target has the letterboxed picture's size in real pixels (made anew once a resize
-/// settles), so the picture is drawn crisp rather than scaled up, and the game lays itself out for that size. The
+/// Runs a world in a raylib window. The game's screen is a portrait column, letterboxed into the window whatever
+/// its size; the interface is laid out in it and the pointer maps into it. The world is drawn across the whole
+/// width of a window wider than the column (see <see cref="Letterbox.WorldBox"/>), so a landscape or square window
+/// shows more of it to the sides, with the column's own view unchanged in the middle. Both are drawn into one
+/// render target of the drawn box's size in real pixels (made anew once a resize settles), so the picture is drawn
+/// crisp rather than scaled up. The
 /// mouse, touch and keys are read back into the game's pixels; with an autopilot, the device has the pointer
 /// whenever the autopilot leaves it alone. Escape is only a key for the game (it pauses a level): the window closes
 /// by its close button, after --frames, or after a frame in which the game asked to quit; the stores are saved
@@ -36,6 +39,8 @@ public sealed class WindowHost
     private RenderTexture2D _target;
     private bool _borderless;
     private Letterbox _letterbox;
+    private Letterbox _column;
+    private (int X, int Y, int Width, int Height) _worldBox;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -131,11 +136,12 @@ public sealed class WindowHost
     /// </summary>
     private void FollowWindowSize(World world)
     {
-        var fit = Letterbox.Fit(
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
+        int windowWidth = Raylib.GetScreenWidth();
+        var fit = Letterbox.Fit(windowWidth, Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
+        var box = fit.WorldBox(windowWidth);
         // A minimised window keeps the size it had: a 1-pixel target would be thrown away again on restore.
         bool changed = (!Raylib.IsWindowMinimized() || _target.Id == 0) &&
-                       _resolution.Follow(fit.Width, fit.Height, Raylib.GetTime());
+                       _resolution.Follow(box.Width, box.Height, Raylib.GetTime());
         if (changed || _target.Id == 0)
         {
             if (_target.Id != 0)
@@ -146,22 +152,29 @@ public sealed class WindowHost
             _target = Raylib.LoadRenderTexture(_resolution.Width, _resolution.Height);
             // Drawn 1:1 once settled; bilinear only shows while a resize is still settling.
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            world.Input.SetScreenSize(_resolution.Width, _resolution.Height);
+            _column = ColumnInTarget();
+            world.Input.SetScreenSize(_column.Width, _column.Height);
         }
 
+        _worldBox = box;
         // Window pixels map into the pixels the game draws at, whatever the box's size on screen just now.
-        _letterbox = fit with { PortraitWidth = _resolution.Width, PortraitHeight = _resolution.Height };
+        _letterbox = fit with { PortraitWidth = _column.Width, PortraitHeight = _column.Height };
     }
+
+    /// <summary>The portrait column in the render target's pixels: as tall as the target, centred across it.</summary>
+    private Letterbox ColumnInTarget() =>
+        Letterbox.Fit(_resolution.Width, _resolution.Height, _options.PortraitWidth, _options.PortraitHeight);
 
     // Runs inside the world's frame, in its draw slot.
     private void DrawWorld(World world)
     {
         int w = _resolution.Width;
         int h = _resolution.Height;
+        var column = _column;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ClearColour);
         _sceneDrawer.Draw(world, w, h);
-        _uiDrawer.Draw(world, w, h);
+        _uiDrawer.Draw(world, column.X, column.Y, column.Width, column.Height, h);
         if (_options.DebugDraw)
         {
             _debugView.Draw(world, w, h);
@@ -172,12 +185,12 @@ public sealed class WindowHost
 
     private void Present()
     {
-        var letterbox = _letterbox;
+        var box = _worldBox;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
         // Render textures are stored bottom-up: a negative source height flips the picture upright.
         var source = new Rectangle(0, 0, _resolution.Width, -_resolution.Height);
-        var dest = new Rectangle(letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height);
+        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
     }

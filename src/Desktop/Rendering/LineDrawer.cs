@@ -12,7 +12,7 @@ internal sealed class LineDrawer
 
     public void Draw(RenderRegistry registry, Camera camera)
     {
-        var eye = camera.Transform.Position;
+        var eye = camera.Transform.DrawnPosition;
         var forward = camera.Transform.Forward;
         var lines = registry.LineRenderers;
         for (int i = 0; i < lines.Count; i++)
@@ -54,7 +54,7 @@ internal sealed class LineDrawer
             _worldPoints = new Vector3[Math.Max(local.Length, _worldPoints.Length * 2)];
         }
 
-        var matrix = line.Transform.LocalToWorldMatrix;
+        var matrix = line.Transform.DrawnLocalToWorldMatrix;
         for (int k = 0; k < local.Length; k++)
         {
             _worldPoints[k] = Vector3.Transform(local[k], matrix);

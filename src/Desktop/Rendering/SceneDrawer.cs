@@ -62,7 +62,7 @@ public sealed class SceneDrawer : IDisposable
         {
             // rlgl takes raylib's column-vector matrices: the transpose of System.Numerics' row-vector ones.
             var projection = camera.GetProjectionMatrix(width / (float)height);
-            var view = camera.WorldToCameraMatrix;
+            var view = camera.DrawnWorldToCameraMatrix;
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
@@ -146,7 +146,7 @@ public sealed class SceneDrawer : IDisposable
             }
 
             var gpu = _cache.Mesh(mesh, _frame);
-            var world = renderer.Transform.LocalToWorldMatrix;
+            var world = renderer.Transform.DrawnLocalToWorldMatrix;
             if (!frustum.MayShow(gpu.Bounds, world))
             {
                 continue;

@@ -24,7 +24,14 @@ public sealed class UiDrawer : IDisposable
     private World? _fontsFor;
 
     /// <summary>Draws every canvas into the current render target of the given pixel size.</summary>
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int width, int height) => Draw(world, 0, 0, width, height, height);
+
+    /// <summary>
+    /// Draws every canvas into the box at (<paramref name="x"/>, <paramref name="y"/>) (origin top-left) of
+    /// <paramref name="width"/> x <paramref name="height"/> pixels inside the current render target, which is
+    /// <paramref name="targetHeight"/> pixels tall: the portrait column of a wider picture.
+    /// </summary>
+    public void Draw(World world, int x, int y, int width, int height, int targetHeight)
     {
         var ui = world.Ui;
         if (_fontsFor != world)
@@ -49,7 +56,7 @@ public sealed class UiDrawer : IDisposable
         // Engine pixels (y up) to render-target pixels (y down); the two sizes are normally the same.
         float sx = width / (float)world.Input.ScreenWidth;
         float sy = height / (float)world.Input.ScreenHeight;
-        var toTarget = new Matrix3x2(sx, 0f, 0f, -sy, 0f, height);
+        var toTarget = new Matrix3x2(sx, 0f, 0f, -sy, x, y + height);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -62,7 +69,7 @@ public sealed class UiDrawer : IDisposable
             var item = items[i];
             if (item.HasClip != scissor || (item.HasClip && item.Clip != current))
             {
-                SetScissor(item, toTarget, height, ref scissor, ref current);
+                SetScissor(item, toTarget, targetHeight, ref scissor, ref current);
             }
 
             if (item.Kind is UiDrawKind.Mesh or UiDrawKind.FocusRing)

@@ -62,6 +62,13 @@ public sealed class GameTime
 
     internal double FixedAccumulator;
 
+    /// <summary>
+    /// How far the frame has come from the last physics step towards the next one, 0..1: the time the physics has
+    /// not yet stepped over, in steps. Drawing places bodies between their last two states by it.
+    /// </summary>
+    public float FixedStepFraction =>
+        FixedDeltaTime > 0f ? (float)Math.Clamp(FixedAccumulator / FixedDeltaTime, 0.0, 1.0) : 1f;
+
     internal void BeginFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f)

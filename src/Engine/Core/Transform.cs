@@ -132,6 +132,42 @@ public sealed class Transform : Component
         set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>
+    /// A shift in world units that drawing adds to this object and everything below it, and nothing else sees:
+    /// set by whatever smooths motion between physics steps (bodies, the car's model, the camera following it).
+    /// The game's rules, ray queries and colliders keep to <see cref="Position"/>.
+    /// </summary>
+    public Vector3 DrawOffset { get; set; }
+
+    /// <summary>The sum of the <see cref="DrawOffset"/>s of this transform and its ancestors.</summary>
+    public Vector3 DrawnOffset
+    {
+        get
+        {
+            var sum = Vector3.Zero;
+            for (var t = this; t is not null; t = t._parent)
+            {
+                sum += t.DrawOffset;
+            }
+
+            return sum;
+        }
+    }
+
+    /// <summary>Where the object is drawn: its world position plus <see cref="DrawnOffset"/>.</summary>
+    public Vector3 DrawnPosition => Position + DrawnOffset;
+
+    /// <summary><see cref="LocalToWorldMatrix"/> shifted by <see cref="DrawnOffset"/>: the matrix to draw with.</summary>
+    public Matrix4x4 DrawnLocalToWorldMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            m.Translation += DrawnOffset;
+            return m;
+        }
+    }
+
     /// <summary>Row-vector matrix (System.Numerics convention): worldPoint = Vector3.Transform(local, LocalToWorld).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {

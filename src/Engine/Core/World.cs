@@ -134,7 +134,8 @@ public sealed partial class World
         // 6. LateUpdate.
         RunPhase(LifecycleMask.LateUpdate, paused);
 
-        // 7. Draw.
+        // 7. Draw: bodies between their last two physics states, which only the drawing sees.
+        Physics.PlaceBodiesForDrawing();
         Draw?.Invoke(this);
 
         // 8. End of frame.

@@ -165,5 +165,18 @@ public sealed partial class PhysicsWorld
         _bodies.Remove(body);
     }
 
+    /// <summary>
+    /// Gives every body's transform the <see cref="Engine.Core.Transform.DrawOffset"/> that draws it at its
+    /// <see cref="Rigidbody.InterpolatedPosition"/>. The world calls it just before drawing; nothing else moves.
+    /// </summary>
+    internal void PlaceBodiesForDrawing()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            body.Transform.DrawOffset = body.InterpolatedPosition - body.Transform.Position;
+        }
+    }
+
     private PhysicsMaterial MaterialOf(Collider c) => c.Material ?? _defaultMaterial;
 }

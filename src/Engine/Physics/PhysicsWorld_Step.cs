@@ -419,6 +419,9 @@ public sealed partial class PhysicsWorld
             {
                 body.Transform.Position = s.Position;
             }
+
+            // Read back rather than s.Position: a parent's transform can round it, and the drawing compares.
+            body.RecordStep(s.StartPosition, body.Transform.Position);
         }
 
         // Bring the colliders that moved with their bodies up to date for the trigger tests.

@@ -31,6 +31,11 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _pendingAcceleration;
 
+    // Where the last physics step took the body from and to: drawing places it between the two.
+    private Vector3 _stepStart;
+    private Vector3 _stepEnd;
+    private bool _stepped;
+
     internal bool Registered;
     internal int StateIndex;
 
@@ -98,6 +103,27 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
+    /// Where the body is drawn this frame: between the positions before and after the last physics step, as far
+    /// along as the frame is between that step and the next (<see cref="GameTime.FixedStepFraction"/>). Steps come
+    /// at their own rate, so a frame sees zero, one or two of them; drawn at its stepped position the body would
+    /// stand still in some frames and jump in others. The drawing runs one step behind the physics for that. The
+    /// game's rules keep to <see cref="Position"/>; a body moved by code since the step is drawn where it is.
+    /// </summary>
+    public Vector3 InterpolatedPosition
+    {
+        get
+        {
+            var now = Transform.Position;
+            if (!_stepped || now != _stepEnd)
+            {
+                return now;
+            }
+
+            return Vector3.Lerp(_stepStart, _stepEnd, World.Time.FixedStepFraction);
+        }
+    }
+
+    /// <summary>
     /// Pushes the body. <see cref="ForceMode.Impulse"/> and <see cref="ForceMode.VelocityChange"/> change the velocity
     /// at once (so a speed limit applied right after sees them); <see cref="ForceMode.Force"/> and
     /// <see cref="ForceMode.Acceleration"/> act over the next physics step. Kinematic bodies ignore pushes.
@@ -151,6 +177,13 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => World.Physics.Register(this);
 
     protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    internal void RecordStep(Vector3 start, Vector3 end)
+    {
+        _stepStart = start;
+        _stepEnd = end;
+        _stepped = true;
+    }
 
     /// <summary>The physics step's own write of the velocity (no checks: the solver keeps it finite).</summary>
     internal void SetVelocityFromStep(Vector3 velocity) => _velocity = velocity;

@@ -175,22 +175,24 @@ public sealed class Camera : Component
     /// -z axis, x right and y up, as graphics APIs expect. It mirrors the world's handedness (forward is +z there),
     /// so a triangle that faces the camera appears clockwise on screen.
     /// </summary>
-    public Matrix4x4 WorldToCameraMatrix
+    public Matrix4x4 WorldToCameraMatrix => ViewMatrix(Transform.Position, Transform.Rotation);
+
+    /// <summary>
+    /// <see cref="WorldToCameraMatrix"/> from where the camera is drawn (<see cref="Transform.DrawnPosition"/>):
+    /// the view the picture is drawn through, while the rules (screen points, rays) keep to the camera's position.
+    /// </summary>
+    public Matrix4x4 DrawnWorldToCameraMatrix => ViewMatrix(Transform.DrawnPosition, Transform.Rotation);
+
+    private static Matrix4x4 ViewMatrix(Vector3 p, Quaternion rotation)
     {
-        get
-        {
-            var t = Transform;
-            var rotation = t.Rotation;
-            var r = Vector3.Transform(Vector3.UnitX, rotation);
-            var u = Vector3.Transform(Vector3.UnitY, rotation);
-            var f = Vector3.Transform(Vector3.UnitZ, rotation);
-            var p = t.Position;
-            return new Matrix4x4(
-                r.X, u.X, -f.X, 0f,
-                r.Y, u.Y, -f.Y, 0f,
-                r.Z, u.Z, -f.Z, 0f,
-                -Vector3.Dot(p, r), -Vector3.Dot(p, u), Vector3.Dot(p, f), 1f);
-        }
+        var r = Vector3.Transform(Vector3.UnitX, rotation);
+        var u = Vector3.Transform(Vector3.UnitY, rotation);
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return new Matrix4x4(
+            r.X, u.X, -f.X, 0f,
+            r.Y, u.Y, -f.Y, 0f,
+            r.Z, u.Z, -f.Z, 0f,
+            -Vector3.Dot(p, r), -Vector3.Dot(p, u), Vector3.Dot(p, f), 1f);
     }
 
     /// <summary>View space to clip space (row-vector convention), depth from -1 at the near plane to +1 at the far one.</summary>

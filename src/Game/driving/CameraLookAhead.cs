@@ -38,6 +38,8 @@ public sealed class CameraLookAhead : Component
     internal Vector3 _offset;
     internal Vector3 _lead;
     private Vector3 _lastTarget;
+    private Vector3 _drawnLead;
+    private Vector3 _lastDrawnTarget;
     private bool _following;
 
     /// <summary>The shift of the view from the plain offset this frame, world units.</summary>
@@ -58,7 +60,9 @@ public sealed class CameraLookAhead : Component
         smoothSeconds = Sane(smoothSeconds, nameof(smoothSeconds));
         _offset = target.Position - Transform.Position;
         _lastTarget = target.Position;
+        _lastDrawnTarget = target.DrawnPosition;
         _lead = Vector3.Zero;
+        _drawnLead = Vector3.Zero;
         _following = true;
     }
 
@@ -70,18 +74,29 @@ public sealed class CameraLookAhead : Component
             return;
         }
 
-        var position = target!.Position;
         float dt = Time.DeltaTime;
+        var position = target!.Position;
+        Transform.Position = follow(position, ref _lastTarget, ref _lead, dt);
+
+        // The picture is drawn through a camera that frames the target as drawn (between physics steps), the same
+        // way: framing the stepped target would shake the drawn world by the steps' unevenness.
+        var drawn = follow(target.DrawnPosition, ref _lastDrawnTarget, ref _drawnLead, dt);
+        Transform.DrawOffset = drawn - Transform.Position;
+    }
+
+    /// <summary>Where the camera goes for a target at <paramref name="position"/>, easing its shift.</summary>
+    private Vector3 follow(Vector3 position, ref Vector3 lastTarget, ref Vector3 lead, float dt)
+    {
         if (dt > 0f)
         {
-            var motion = position - _lastTarget;
+            var motion = position - lastTarget;
             var goal = Goal(new Vector3(motion.X, 0f, motion.Z) / dt);
             float ease = smoothSeconds > 0f ? 1f - MathF.Exp(-dt / smoothSeconds) : 1f;
-            _lead += (goal - _lead) * ease;
+            lead += (goal - lead) * ease;
         }
 
-        _lastTarget = position;
-        Transform.Position = position - _offset + _lead;
+        lastTarget = position;
+        return position - _offset + lead;
     }
 
     /// <summary>Where the shift is heading for a target moving at <paramref name="velocity"/> (on the ground).</summary>

@@ -17,7 +17,7 @@ namespace _Project;
 public sealed class CarController : Component
 {
     /// <summary>How fast the model, wheels and body catch up with their targets, per second.</summary>
-    private const float FollowRate = 50f;
+    internal const float FollowRate = 50f;
 
     /// <summary>Changes of speed between two frames below this count as steady speed.</summary>
     private const float SteadySpeedTolerance = 0.001f;

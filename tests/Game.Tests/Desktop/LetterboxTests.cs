@@ -34,4 +34,14 @@ public sealed class LetterboxTests
         Assert.Equal(gx, p.X, 0.01f);
         Assert.Equal(gy, p.Y, 0.01f);
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]   // landscape: the world fills the window, the column in the middle
+    [InlineData(1024, 1024, 0, 0, 1024, 1024)]   // square: the same
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]   // portrait: exactly the column
+    [InlineData(540, 1200, 0, 120, 540, 960)]    // taller than portrait: bars above and below stay
+    public void The_world_is_drawn_across_a_window_wider_than_the_column(int w, int h, int x, int y, int width, int height)
+    {
+        Assert.Equal((x, y, width, height), Letterbox.Fit(w, h, 540, 960).WorldBox(w));
+    }
 }

@@ -68,8 +68,8 @@ public sealed class WindowHostTests
     [WindowFact]
     public void ABigWindowIsDrawnAtItsOwnPixelsNotScaledUp()
     {
-        // 1200x1920 letterboxes the portrait picture to 1080x1920, with bars left and right.
-        var (picture, screenWidth, screenHeight) = Screenshot("--window", "1200x1920");
+        // 1080x2100 letterboxes the portrait picture to 1080x1920, with bars above and below.
+        var (picture, screenWidth, screenHeight) = Screenshot("--window", "1080x2100");
 
         Assert.Equal((1080, 1920), (picture.Width, picture.Height));
         Assert.Equal((1080, 1920), (screenWidth, screenHeight));
@@ -78,5 +78,16 @@ public sealed class WindowHostTests
         Assert.Equal((255, 196, 61), picture[536, 1188]);  // a 6 px radius, as in the small picture,
         Assert.Equal((34, 40, 52), picture[531, 1190]);    // and no more: 10 px from its centre is clear
         Assert.Equal((110, 200, 255), picture[538, 736]);  // the child's marker, 225 px above it
+    }
+
+    [WindowFact]
+    public void A_landscape_window_shows_the_world_across_its_width_while_the_game_keeps_its_portrait_screen()
+    {
+        var (picture, screenWidth, screenHeight) = Screenshot("--window", "1920x1080");
+
+        Assert.Equal((1920, 1080), (picture.Width, picture.Height));
+        Assert.Equal((608, 1080), (screenWidth, screenHeight)); // the interface's column, as tall as the window
+        Assert.Equal((255, 196, 61), picture[958, 767]); // the root's marker, 225 px below the middle of the whole picture
+        Assert.NotEqual((0, 0, 0), picture[20, 540]); // no black bar at the side: the world is drawn there
     }
 }
