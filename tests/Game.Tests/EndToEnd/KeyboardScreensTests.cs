@@ -101,8 +101,8 @@ public sealed class KeyboardScreensTests
         Assert.False(menu.InView(0), "the drag did not scroll the list");
     }
 
-    // From the next level to play (level 5 with four passed), key by key; "Quit" and "Settings" are the menu's QUIT
-    // and SETTINGS buttons.
+    // From the next level to play (level 5 with four passed), key by key; "Quit", "Messages" and "Settings" are the
+    // menu's QUIT, MESSAGES and SETTINGS buttons.
     public static TheoryData<Key[], string> GridMoves => new()
     {
         { [Key.Right], "L5" },               // level 6 is locked, nothing else lies to the right
@@ -114,10 +114,11 @@ public sealed class KeyboardScreensTests
         { [Key.Up, Key.Right], "L3" },
         { [Key.Up, Key.Right, Key.Down], "L5" }, // past the locked level 6 below level 3
         { [Key.Tab], "Quit" },               // wraps past the locked levels
-        { [Key.Tab, Key.Tab], "Settings" },
-        { [Key.Tab, Key.Tab, Key.Tab], "L1" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
+        { [Key.Tab, Key.Tab], "Messages" },
+        { [Key.Tab, Key.Tab, Key.Tab], "Settings" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L1" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
     };
 
     [Theory]

@@ -1,0 +1,138 @@
+using System.Numerics;
+using _Project.Dialogue;
+using Engine.Core;
+using Engine.Dialogue;
+using Engine.Input;
+using Engine.UI;
+using Game.Tests.EndToEnd;
+
+namespace Game.Tests.Dialogue;
+
+/// <summary>The shipped messages screen, headless: reached from the menu, played through its buttons, keys and pad.</summary>
+public sealed class MessagesScreenTests
+{
+    [Fact]
+    public void A_conversation_opened_from_the_menu_and_won_through_the_reply_buttons_stays_won_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "driftpaint-messages-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = new GameSession(dir))
+            {
+                game.World.PlayerPrefs.SetInt("maxLevel", 5);
+                var list = OpenMessages(game);
+                Assert.True(list.isUnlocked(0));
+                Assert.False(list.isUnlocked(1));
+                Assert.False(list.entryFor(1).GetComponent<Button>()!.Interactable);
+
+                game.Tap(GameSession.CentreOf(list.entryFor(0)));
+                Assert.Equal(0, list.openConversation);
+                var replies = game.World.FindObjectOfType<ChatReplies>()!;
+
+                // Both replies of each question by the mouse; the first one each time (the winning answer).
+                Assert.True(game.StepUntil(() => replies.buttonCount == 2, 20f), "no replies came");
+                game.Step(2); // laid out
+                game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(0).GameObject));
+                Assert.Equal(0, replies.buttonCount);
+                Assert.True(game.StepUntil(() => replies.buttonCount == 2, 20f), "the second question did not come");
+                game.Step(2);
+                game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(0).GameObject));
+
+                Assert.True(game.StepUntil(() => list.winBanner!.ActiveSelf, 30f), "the win banner did not show");
+                Assert.False(list.loseBanner!.ActiveSelf);
+                Assert.Equal(50, game.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+                Assert.True(game.World.FindObjectOfType<ChatParser>()!._chatParent!.ChildCount >= 8);
+
+                // Escape is the chat's BACK: the list again, Mia marked as won.
+                Press(game, Key.Escape);
+                Assert.Equal(-1, list.openConversation);
+                Assert.Equal("WON", Status(list, 0));
+                Assert.Empty(game.Errors);
+            }
+
+            using (var again = new GameSession(dir))
+            {
+                var list = OpenMessages(again);
+                Assert.Equal("WON", Status(list, 0));
+                Assert.Equal(DialogueValue.FromBool(true), list.storage!.GetValue("$mia_done"));
+                Assert.Equal(50, again.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+
+                // Enter opens the selected (finished) chat: it only says its goodbye line, and awards nothing.
+                Press(again, Key.Enter);
+                Assert.Equal(0, list.openConversation);
+                var chat = again.World.FindObjectOfType<ChatParser>()!;
+                Assert.True(again.StepUntil(() => chat._chatParent!.ChildCount == 1 && !again.World.FindObjectOfType<DialogueRunner>()!.IsRunning, 10f));
+                Assert.Equal(50, again.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+                Assert.Empty(again.Errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_rival_is_answered_by_the_pad_loses_the_duel_and_pad_b_goes_back_to_the_list_and_then_the_menu()
+    {
+        using var game = new GameSession();
+        game.World.PlayerPrefs.SetInt("maxLevel", 10);
+        game.World.ObscuredPrefs.SetInt("PREFS_Coins", 30);
+        var list = OpenMessages(game);
+        Assert.Same(list.entryFor(0), game.World.Ui.SelectedObject); // the first one still to play
+        game.World.Ui.SetSelected(list.entryFor(1));
+        PressPad(game, GamepadButton.A);
+        Assert.Equal(1, list.openConversation);
+        var replies = game.World.FindObjectOfType<ChatReplies>()!;
+
+        // "Prove it", "You're on" (betting 20 of the 30 coins), then the wide line: lost.
+        int[] choices = [0, 0, 1];
+        foreach (int choice in choices)
+        {
+            Assert.True(game.StepUntil(() => replies.buttonCount >= 2, 30f), "no replies came");
+            game.World.Ui.SetSelected(replies.buttonParent!.GetChild(choice).GameObject);
+            PressPad(game, GamepadButton.A);
+        }
+
+        Assert.True(game.StepUntil(() => list.loseBanner!.ActiveSelf, 30f), "the lose banner did not show");
+        Assert.Equal(10, game.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+        PressPad(game, GamepadButton.B);
+        Assert.Equal("LOST", Status(list, 1));
+        PressPad(game, GamepadButton.B);
+        game.Step(2);
+        Assert.Equal(0, game.ActiveBuildIndex);
+        Assert.Empty(game.Errors);
+    }
+
+    private static ConversationList OpenMessages(GameSession game)
+    {
+        game.Start(0);
+        game.Step(3);
+        var button = game.World.Find("Messages");
+        Assert.NotNull(button);
+        game.Tap(GameSession.CentreOf(button!));
+        game.Step(3);
+        var list = game.World.FindObjectOfType<ConversationList>();
+        Assert.NotNull(list);
+        return list!;
+    }
+
+    private static string Status(ConversationList list, int i) =>
+        list.entryFor(i).Transform.Find("Status")!.GetComponent<TextLabel>()!.Text;
+
+    private static void Press(GameSession game, Key key)
+    {
+        game.World.Input.SetKeys([key]);
+        game.Step();
+        game.World.Input.SetKeys([]);
+        game.Step();
+    }
+
+    private static void PressPad(GameSession game, GamepadButton button)
+    {
+        game.World.Input.SetGamepad(true, Vector2.Zero, [button]);
+        game.Step();
+        game.World.Input.SetGamepad(true, Vector2.Zero, []);
+        game.Step();
+    }
+}
