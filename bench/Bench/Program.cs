@@ -18,7 +18,8 @@ public static class Program
             .Concat(UiBenchmarks.All())
             .Concat(MenuBenchmarks.All())
             .Concat(PaintingBenchmarks.All())
-            .Concat(LevelScreensBenchmarks.All());
+            .Concat(LevelScreensBenchmarks.All())
+            .Concat(AudioBenchmarks.All());
 
     private static IEnumerable<BenchReport> AllReports() =>
     [

@@ -1,6 +1,7 @@
 using _Project;
 using Desktop.CommandLine;
 using Desktop.Hosting;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Storage;
@@ -76,6 +77,8 @@ public static class DesktopApp
             return Refuse(error, ExitCodes.Failed, scriptError);
         }
 
+        // The sounds are made while the world and the window start; they are pure data, the same on any thread.
+        _ = Task.Run(GameSounds.WarmUp);
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
 
@@ -86,6 +89,7 @@ public static class DesktopApp
         log.AddSink(entry => (entry.Level == LogLevel.Info ? output : error).WriteLine(Log.Format(entry)));
 
         LogFile? logFile = OpenLogFile(log, folders.StateDir);
+        WavFileOutput? audioFile = null;
         try
         {
             log.Info(
@@ -102,6 +106,17 @@ public static class DesktopApp
                     : string.Empty;
                 world.Log.Error(sceneProblem);
                 return Refuse(error, ExitCodes.Failed, sceneProblem + firstError);
+            }
+
+            if (options.AudioOut is { } audioPath)
+            {
+                audioFile = WavFileOutput.Create(audioPath, out string? audioProblem);
+                if (audioFile is null)
+                {
+                    return Refuse(error, ExitCodes.Failed, audioProblem!);
+                }
+
+                world.Audio.AddOutput(audioFile);
             }
 
             observeWorld?.Invoke(world);
@@ -135,6 +150,15 @@ public static class DesktopApp
                 stats = driver.Stats;
             }
 
+            if (audioFile is not null)
+            {
+                world.Audio.RemoveOutput(audioFile);
+                audioFile.Dispose();
+                world.Log.Info(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"the sound of the run is in {audioFile.Path} ({audioFile.SampleCount / (double)AudioSystem.SampleRate:F2} s)"));
+            }
+
             world.Log.Info($"finished after {world.Time.FrameCount} frames ({stats.Summary()})");
             if (options.Stats)
             {
@@ -158,6 +182,7 @@ public static class DesktopApp
         }
         finally
         {
+            audioFile?.Dispose();
             logFile?.Dispose();
         }
     }

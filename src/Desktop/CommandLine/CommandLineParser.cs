@@ -39,6 +39,8 @@ public static class CommandLineParser
           --autoplay              the autopilot plays: it holds the left or right half of the screen to
                                   drive along the track (and presses away the first level's hint)
           --stats                 print one line of frame-time figures on exit
+          --audio-out FILE        write the game's sound mix to FILE as a WAV (16-bit mono, 44.1 kHz) as it plays,
+                                  headless too: what the run would sound like, without a sound card
           --screenshot FILE       window only: save a frame of the game as a PNG and exit
           --screenshot-frame N    which frame --screenshot saves (default 30)
           --fps N                 window only: frame cap; 0 is uncapped with vsync off (default: the monitor's rate)
@@ -51,7 +53,8 @@ public static class CommandLineParser
           -h, --help              show this help
 
         In the window: hold the left mouse button (or touch) on a half of the screen to steer, or hold the
-        left/right arrow keys or A/D; F11 or Alt+Enter switches fullscreen.
+        left/right arrow keys or A/D; F11 or Alt+Enter switches fullscreen; - and = change the sound volume,
+        [ and ] the music's.
         Exit code: 0 on a clean run, 1 when the run failed or errors were logged, 2 for a bad command line.
         """;
 
@@ -88,7 +91,7 @@ public static class CommandLineParser
             }
 
             bool takesValue = name is "--frames" or "--level" or "--scene" or "--seed" or "--data-dir" or "--input"
-                or "--screenshot" or "--screenshot-frame" or "--fps" or "--edit" or "--window";
+                or "--screenshot" or "--screenshot-frame" or "--fps" or "--edit" or "--window" or "--audio-out";
             bool isFlag = name is "--headless" or "--stats" or "--debug-draw" or "--autoplay";
             if (!takesValue && !isFlag)
             {
@@ -159,6 +162,9 @@ public static class CommandLineParser
                     break;
                 case "--window":
                     o = o with { WindowSize = PixelSize(name, value, ref problem) };
+                    break;
+                case "--audio-out":
+                    o = o with { AudioOut = Text(name, value, ref problem) };
                     break;
             }
 
@@ -243,6 +249,7 @@ public static class CommandLineParser
         o.DataDir is not null ? "--data-dir" :
         o.Stats ? "--stats" :
         o.WindowSize is not null ? "--window" :
+        o.AudioOut is not null ? "--audio-out" :
         null;
 
     private static int? Integer(string name, string value, int minimum, ref string? problem)

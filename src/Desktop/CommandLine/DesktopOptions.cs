@@ -46,6 +46,9 @@ public sealed record DesktopOptions
     /// <summary>Window only: the window's size in pixels; without it, the portrait size shrunk to fit the screen.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Write the game's sound mix to this WAV file as it plays (headless or in the window).</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>Open this scene in the track editor instead of playing (window only).</summary>
     public string? Edit { get; init; }
 }

@@ -10,39 +10,27 @@ namespace Desktop.Haptics;
 /// headless box) it stays silent and raises nothing; the world's haptics record still has every pattern.
 /// </summary>
 /// <remarks>
-/// Window host only: it opens raylib's audio device if nobody has, and closes it again on <see cref="Dispose"/>.
+/// Window host only, on the audio device the host opened (<see cref="Audio.AudioDevice"/>), which also says when
+/// there is none.
 /// </remarks>
 public sealed class SoundHapticOutput : IHapticOutput, IDisposable
 {
     private readonly World _world;
     private readonly IHapticOutput? _previous;
-    private readonly bool _openedDevice;
     private readonly Sound?[] _sounds = new Sound?[Enum.GetValues<HapticPreset>().Length];
 
-    private SoundHapticOutput(World world, bool openedDevice)
+    private SoundHapticOutput(World world)
     {
         _world = world;
         _previous = world.Haptics.Output;
-        _openedDevice = openedDevice;
         world.Haptics.Output = this;
     }
 
-    /// <summary>Opens the audio device if it is not open yet and makes this the world's haptic output.</summary>
+    /// <summary>Makes this the world's haptic output; it sounds once the audio device is open.</summary>
     public static SoundHapticOutput Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        bool opened = false;
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Raylib.InitAudioDevice();
-            opened = Raylib.IsAudioDeviceReady();
-            if (!opened)
-            {
-                world.Log.Info("No audio device: haptic patterns are recorded but not heard.");
-            }
-        }
-
-        return new SoundHapticOutput(world, opened);
+        return new SoundHapticOutput(world);
     }
 
     public void Play(HapticShape shape, float intensity)
@@ -93,11 +81,6 @@ public sealed class SoundHapticOutput : IHapticOutput, IDisposable
         if (ReferenceEquals(_world.Haptics.Output, this))
         {
             _world.Haptics.Output = _previous;
-        }
-
-        if (_openedDevice)
-        {
-            Raylib.CloseAudioDevice();
         }
     }
 

@@ -78,8 +78,26 @@ public sealed class WindowHost
                 driver.InputSource = new DeviceSlot(this, previousInput);
             }
 
+            // Disposed in reverse: the sounds and the stream go before the device closes.
+            using var audioDevice = Desktop.Audio.AudioDevice.Open(world.Log);
             using var haptics = Desktop.Haptics.SoundHapticOutput.Install(world);
-            return Loop(driver);
+            using var sound = Desktop.Audio.DeviceAudioOutput.Open(audioDevice, world.Log);
+            if (sound is not null)
+            {
+                world.Audio.AddOutput(sound);
+            }
+
+            try
+            {
+                return Loop(driver);
+            }
+            finally
+            {
+                if (sound is not null)
+                {
+                    world.Audio.RemoveOutput(sound);
+                }
+            }
         }
         finally
         {

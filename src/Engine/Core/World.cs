@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Prefs;
@@ -44,6 +45,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
         Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
         PlayerPrefs = new PlayerPrefsStore(Options.DataDir, Log);
         ObscuredPrefs = new ObscuredPrefsStore(Options.DataDir, Log);
         if (Options.CreateDefaultScene)
@@ -75,6 +77,9 @@ public sealed partial class World
 
     public UiSystem Ui { get; }
 
+    /// <summary>The sound: sources, one-shots and music as data, mixed into the outputs once a frame.</summary>
+    public AudioSystem Audio { get; }
+
     /// <summary>The player preference store (plain ints: progress, settings).</summary>
     public PlayerPrefsStore PlayerPrefs { get; }
 
@@ -99,7 +104,7 @@ public sealed partial class World
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds: time, physics steps, Start, Update,
     /// coroutines, tweens, LateUpdate, draw, end of frame. A paused frame (<see cref="IsPaused"/>) keeps the
-    /// interface, Start, draw and the end of the frame, and leaves the rest still.
+    /// interface, Start, draw, the music and the end of the frame, and leaves the rest still.
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
@@ -134,9 +139,11 @@ public sealed partial class World
         // 6. LateUpdate.
         RunPhase(LifecycleMask.LateUpdate, paused);
 
-        // 7. Draw: bodies between their last two physics states, which only the drawing sees.
+        // 7. Draw (bodies between their last two physics states, which only the drawing sees), and mix the frame's
+        //    sound.
         Physics.PlaceBodiesForDrawing();
         Draw?.Invoke(this);
+        Audio.EndFrame();
 
         // 8. End of frame.
         DebugLines.Clear();

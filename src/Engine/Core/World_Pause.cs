@@ -15,7 +15,8 @@ public sealed partial class World
 
     /// <summary>
     /// Pauses the world from the next frame on; the frame that asks runs to its end, so pausing never leaves a
-    /// frame half done. Whatever the haptics output is playing stops at once.
+    /// frame half done. Whatever the haptics output is playing stops at once, and so do the game's sounds (the
+    /// music goes on).
     /// </summary>
     public void Pause()
     {
@@ -26,6 +27,7 @@ public sealed partial class World
 
         _pauseWanted = true;
         _haptics?.StopAll();
+        Audio.StopEffects();
     }
 
     /// <summary>Resumes the world from the next frame on, from the state the pause left.</summary>

@@ -25,4 +25,12 @@ public enum Key
     Tab,
     P,
     R,
+
+    /// <summary>Quieter sounds (with <see cref="Equal"/>, louder).</summary>
+    Minus,
+    Equal,
+
+    /// <summary>Quieter music (with <see cref="RightBracket"/>, louder).</summary>
+    LeftBracket,
+    RightBracket,
 }

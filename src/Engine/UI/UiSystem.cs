@@ -34,6 +34,14 @@ public sealed partial class UiSystem
     /// <summary>The content folder sprites are read from: the world's asset content folder.</summary>
     public ContentStore Content => _world.Assets.Content;
 
+    /// <summary>
+    /// Raised after every press of a <see cref="Button"/>, by pointer, keys or pad, once its own handlers have run:
+    /// the one place that hears every button (the game's click sound).
+    /// </summary>
+    public event Action<Button>? ButtonPressed;
+
+    internal void RaiseButtonPressed(Button button) => ButtonPressed?.Invoke(button);
+
     /// <summary>The object last pressed that can be selected (a button, a field), or null.</summary>
     public GameObject? SelectedObject { get; private set; }
 

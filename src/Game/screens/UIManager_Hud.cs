@@ -48,6 +48,9 @@ public sealed partial class UIManager
     /// <summary>Seconds since that press; <see cref="PressTimerDismissed"/> once the hint is dismissed.</summary>
     internal float pressTimer;
 
+    /// <summary>Raised as each count of the countdown comes up: 3, 2 and 1, then 0 for "GO" (the beeps hear it).</summary>
+    internal event Action<int>? countdownStep;
+
     /// <summary>Steps the trail colour; for a HUD button.</summary>
     public void swapColor()
     {
@@ -294,6 +297,8 @@ public sealed partial class UIManager
         for (int pass = 0; pass < CountdownTexts.Length; pass++)
         {
             string next = CountdownTexts[pass];
+            int count = CountdownTexts.Length - pass;
+            seq.AppendCallback(() => countdownStep?.Invoke(count));
             appendLabelFade(seq, label, 1f, step);
             if (label is not null)
             {
@@ -308,6 +313,7 @@ public sealed partial class UIManager
         }
 
         // "GO": the punch outlasts the faster fade of a retry; the release waits for it.
+        seq.AppendCallback(() => countdownStep?.Invoke(0));
         appendLabelFade(seq, label, 1f, 0.25f * b);
         if (label is not null)
         {

@@ -49,8 +49,8 @@ public sealed class InputScriptTests
     [InlineData("hold left 0f 5f", "line 1: '0f' is not a start time (seconds like 1.5 or 1.5s, or a frame number from 1f)")]
     [InlineData("hold left 1 soon", "line 1: 'soon' is not an end time (seconds like 1.5 or 1.5s, a frame number from 1f, or end)")]
     [InlineData("hold x 480 1 2", "line 1: 'x 480' is not a pixel position (two numbers, x then y)")]
-    [InlineData("key 3 1 2", "line 1: '3' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift, tab, p, r)")]
-    [InlineData("key none 1 2", "line 1: 'none' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift, tab, p, r)")]
+    [InlineData("key 3 1 2", "line 1: '3' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift, tab, p, r, minus, equal, leftbracket, rightbracket)")]
+    [InlineData("key none 1 2", "line 1: 'none' is not a key (one of left, right, up, down, a, d, w, s, space, enter, escape, backspace, delete, f1, f2, f11, control, shift, tab, p, r, minus, equal, leftbracket, rightbracket)")]
     [InlineData("key escape 1", "line 1: key takes a key name, then a start and an end time")]
     public void RefusesABadLineNamingTheFileAndLine(string line, string expected)
     {

@@ -22,11 +22,12 @@ public sealed class CommandLineParserTests
     {
         var o = Parse(
             "--headless", "--frames", "600", "--level", "3", "--seed", "-42", "--data-dir", "/tmp/d",
-            "--input", "run.input", "--stats");
+            "--input", "run.input", "--stats", "--audio-out", "run.wav");
         Assert.Equal(
             new DesktopOptions
             {
                 Headless = true, Frames = 600, Level = 3, Seed = -42, DataDir = "/tmp/d", InputScript = "run.input", Stats = true,
+                AudioOut = "run.wav",
             },
             o);
 
@@ -94,6 +95,8 @@ public sealed class CommandLineParserTests
     [InlineData("--window has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--window", "540x960")]
     [InlineData("--screenshot-frame 30 comes after the last frame (--frames 10)", "--screenshot", "a.png", "--frames", "10")]
     [InlineData("--screenshot-frame 12 comes after the last frame (--frames 10)", "--screenshot", "a.png", "--screenshot-frame", "12", "--frames", "10")]
+    [InlineData("--audio-out needs a value", "--audio-out")]
+    [InlineData("--audio-out has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--audio-out", "a.wav")]
     [InlineData("--edit needs a value", "--edit")]
     [InlineData("--edit needs a value", "--edit", "--frames", "3")]
     [InlineData("--headless has no meaning with --edit (the editor takes --frames, --fps, --screenshot and --screenshot-frame)", "--edit", "Level1", "--headless", "--frames", "9")]

@@ -53,6 +53,68 @@ public sealed class DesktopAppTests
         Assert.Contains("[info] finished after 600 frames", log, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void ANormalStartPrintsNothingAtWarningLevelOrAbove(string level)
+    {
+        using var folder = new TempFolder();
+        var r = Run(["--headless", "--frames", "600", "--level", level, "--autoplay", "--seed", "5", "--data-dir", folder.Path]);
+
+        Assert.Equal(ExitCodes.Ok, r.ExitCode);
+        Assert.Equal(string.Empty, r.Error);
+        Assert.DoesNotContain("[warning]", File.ReadAllText(folder.File(DesktopApp.LogFileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AudioOutWritesTheMixOfTheRunAndItsLoudnessFollowsTheDrive()
+    {
+        using var folder = new TempFolder();
+        string wav = folder.File("sound/level1.wav");
+        var r = Run(["--headless", "--frames", "600", "--level", "1", "--autoplay", "--seed", "5", "--data-dir", folder.Path, "--audio-out", wav]);
+
+        Assert.Equal(ExitCodes.Ok, r.ExitCode);
+        Assert.Contains($"[info] the sound of the run is in {wav} (10.00 s)", r.Output, StringComparison.Ordinal);
+        byte[] file = File.ReadAllBytes(wav);
+        int samples = (file.Length - 44) / 2;
+        Assert.InRange(samples, 44100 * 10 - 1, 44100 * 10 + 1);
+        Assert.Equal(samples * 2, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(40)));
+
+        double Rms(double from, double to)
+        {
+            double sum = 0;
+            int a = (int)(from * 44100), b = (int)(to * 44100);
+            for (int i = a; i < b; i++)
+            {
+                double x = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(file.AsSpan(44 + 2 * i)) / 32768.0;
+                sum += x * x;
+            }
+
+            return Math.Sqrt(sum / (b - a));
+        }
+
+        // The car waits through the first level's hint and the countdown with its engine idling under the music,
+        // then drives off: the engine climbs, the spray paints. The drive is clearly louder than the wait.
+        double waiting = Rms(1, 3);
+        double driving = Rms(8.5, 10);
+        Assert.True(waiting > 0.02, $"the wait is silent: RMS {waiting}");
+        Assert.True(driving > 1.4 * waiting, $"RMS {waiting:F3} waiting, {driving:F3} driving");
+    }
+
+    [Fact]
+    public void AnAudioOutThatCannotBeWrittenStopsTheRunWithTheReason()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("taken"), "a file, not a folder");
+        string wav = Path.Combine(folder.File("taken"), "run.wav");
+
+        var r = Run(["--headless", "--frames", "5", "--data-dir", folder.Path, "--audio-out", wav]);
+
+        Assert.Equal(ExitCodes.Failed, r.ExitCode);
+        string line = Assert.Single(r.Error.TrimEnd().Split('\n'));
+        Assert.StartsWith($"driftpaint: cannot write the sound to '{wav}': ", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheSameSeedAndInputRepeatBitForBitAndAnotherSeedDoesNot()
     {

@@ -24,10 +24,11 @@ public sealed class AdvertisementTests
     private static int AdReports(PublisherGame game, string kind) => game.Reports.Count(r => r.Sdk == "ads" && r.Kind == kind);
 
     [Fact]
-    public void Without_a_back_end_every_request_completes_at_once_as_not_shown_and_then_names_the_cause()
+    public void Without_a_back_end_every_request_completes_at_once_as_not_shown_and_the_start_names_the_cause_once()
     {
         var game = new PublisherGame();
         var ads = TarvellSDK.Advertisement;
+        Assert.Single(game.Messages(LogLevel.Info), m => m == NotPresent); // said at start, by the initialisation
         game.World.Log.ClearCaptured();
         var heard = new List<string>();
         void Heard(string what) => heard.Add($"{what} (after {game.World.Log.Captured.Count} log lines)");
@@ -39,9 +40,11 @@ public sealed class AdvertisementTests
         bool rewardedReady = ads.IsRewardedVideoAvailable();
         ads.ShowTestSuite();
 
-        Assert.Equal(["interstitial False (after 0 log lines)", "reward False (after 1 log lines)", "banner (after 2 log lines)"], heard);
+        Assert.Equal(["interstitial False (after 0 log lines)", "reward False (after 0 log lines)", "banner (after 0 log lines)"], heard);
         Assert.False(interstitialReady || rewardedReady);
-        Assert.Equal([NotPresent, NoPresent, NotPresent, NotPresent, NotPresent, NoPresent], game.Messages(LogLevel.Warning));
+        // A game without advertising is no fault: it was said once, as information, and the requests add nothing.
+        Assert.Empty(game.Messages(LogLevel.Warning));
+        Assert.DoesNotContain(game.Messages(LogLevel.Info), m => m is NotPresent or NoPresent);
     }
 
     [Fact]

@@ -23,6 +23,22 @@ public sealed class LevelTests
         Assert.Equal(id, Level.FormatId(key));
 
     [Fact]
+    public void The_attribution_SDK_hears_every_level_report_and_the_log_says_it_sends_none_once_a_session()
+    {
+        var game = new PublisherGame();
+        for (int n = 1; n <= 10; n++)
+        {
+            var level = TarvellSDK.Analytics.GetLevel(n);
+            level.Score(n * 10);
+            level.CustomEvent("Boss");
+            level.CustomEvent("Boss", 2.5f);
+        }
+
+        Assert.Single(game.Messages(LogLevel.Info), m => m == Tarvell.Internal.Analytics.AttributionSdkAdapter.NotUsedNotice);
+        Assert.Empty(game.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void One_record_per_key_for_the_whole_run()
     {
         var game = new PublisherGame();
@@ -60,8 +76,7 @@ public sealed class LevelTests
         call(TarvellSDK.Analytics.GetLevel(2));
 
         Assert.True(reports.SequenceEqual(game.Described(before)), operation + ": " + string.Join(" | ", game.Described(before)));
-        // The attribution adapter hears every one and sends none.
-        Assert.Equal(reports.Length, game.Messages(LogLevel.Info).Count(m => m == Tarvell.Internal.Analytics.AttributionSdkAdapter.NotUsedNotice));
+        Assert.Empty(game.Messages(LogLevel.Warning));
     }
 
     [Theory]

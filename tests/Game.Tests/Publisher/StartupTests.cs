@@ -84,7 +84,8 @@ public sealed class StartupTests
         Assert.Equal(
             [typeof(AnalyticsSdkAdapter), typeof(AttributionSdkAdapter)],
             TarvellInternal.Analytics.Adapters.Select(a => a.GetType()));
-        Assert.Equal(["Advertisement configuration not present"], game.Messages(LogLevel.Warning));
+        Assert.Empty(game.Messages(LogLevel.Warning));
+        Assert.Single(game.Messages(LogLevel.Info), m => m == "Advertisement configuration not present");
     }
 
     [Fact]

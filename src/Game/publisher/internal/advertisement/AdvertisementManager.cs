@@ -5,7 +5,8 @@ namespace Tarvell.Internal.Advertisement;
 /// <summary>
 /// The publisher's rules in front of an ad back end: the interstitial cool-down, the analytics notice of a shown
 /// banner, and what happens without a back end (the case in this game): every request completes at once as "not
-/// shown" and a log line names the missing configuration.
+/// shown", and the first of them says so in one info line for the session. A game shipped without advertising is
+/// not a fault: a warning at every start, or at every request, would only bury the real ones.
 /// </summary>
 /// <remarks>
 /// The cool-down counts from the end of the last full-screen advertisement, interstitial or rewarded video, on the
@@ -22,6 +23,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
     private readonly World _world;
     private AdvertisementBase? _advertisement;
     private DateTimeOffset _lastInterstitialShowed = DateTimeOffset.MinValue;
+    private bool _missingReported;
 
     public AdvertisementManager(World world) => _world = world;
 
@@ -41,7 +43,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
     {
         if (_advertisement is null)
         {
-            _world.Log.Warning(MissingConfiguration);
+            ReportMissing(MissingConfiguration);
             return;
         }
 
@@ -52,7 +54,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
     {
         if (_advertisement is null)
         {
-            _world.Log.Warning(MissingConfiguration);
+            ReportMissing(MissingConfiguration);
             return false;
         }
 
@@ -63,7 +65,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
     {
         if (_advertisement is null)
         {
-            _world.Log.Warning(MissingConfiguration);
+            ReportMissing(MissingConfiguration);
             return false;
         }
 
@@ -75,7 +77,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
         if (_advertisement is null)
         {
             onShown?.Invoke();
-            _world.Log.Warning(MissingConfiguration);
+            ReportMissing(MissingConfiguration);
             return;
         }
 
@@ -94,7 +96,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
         if (_advertisement is null)
         {
             onShown?.Invoke(false);
-            _world.Log.Warning(MissingConfiguration);
+            ReportMissing(MissingConfiguration);
             return;
         }
 
@@ -117,7 +119,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
         if (_advertisement is null)
         {
             onRewardedFinished?.Invoke(false);
-            _world.Log.Warning(MissingConfigurationShort);
+            ReportMissing(MissingConfigurationShort);
             return;
         }
 
@@ -132,7 +134,7 @@ internal sealed class AdvertisementManager : AdvertisementBase
     {
         if (_advertisement is null)
         {
-            _world.Log.Warning(MissingConfigurationShort);
+            ReportMissing(MissingConfigurationShort);
             return;
         }
 
@@ -143,6 +145,17 @@ internal sealed class AdvertisementManager : AdvertisementBase
 
     /// <summary>Whether the back end has finished starting; false without one.</summary>
     public bool IsSdkInitialized() => _advertisement?.IsInitialized ?? false;
+
+    private void ReportMissing(string text)
+    {
+        if (_missingReported)
+        {
+            return;
+        }
+
+        _missingReported = true;
+        _world.Log.Info(text);
+    }
 
     private DateTimeOffset Now() => _world.Options.Clock.GetLocalNow();
 }

@@ -6,7 +6,8 @@ namespace Tarvell.Internal.Analytics;
 /// <summary>
 /// The attribution SDK behind the publisher's contract, a component on the persistent object named after the SDK
 /// (made at start-up). It reports installs, sessions, advertisements watched and the tracking-consent result as
-/// the attribution SDK's named events; level and custom reports are not the attribution SDK's business.
+/// the attribution SDK's named events; level and custom reports are not the attribution SDK's business (the log
+/// says so once a session).
 /// </summary>
 internal sealed class AttributionSdkAdapter : Component, IAnalyticsManager, IAttributionListener
 {
@@ -14,6 +15,7 @@ internal sealed class AttributionSdkAdapter : Component, IAnalyticsManager, IAtt
 
     private string? _attributionKey;
     private string? _appId;
+    private bool _notUsedReported;
 
     public bool IsInitialized { get; set; }
 
@@ -54,15 +56,27 @@ internal sealed class AttributionSdkAdapter : Component, IAnalyticsManager, IAtt
         Sdk.SendEvent("af_optin_att2", [new("af_value", eventName ?? string.Empty)]);
     }
 
-    public void LevelStarted(string levelName) => Log.Info(NotUsedNotice);
+    public void LevelStarted(string levelName) => ReportNotUsed();
 
-    public void LevelPassed(string levelName, int score) => Log.Info(NotUsedNotice);
+    public void LevelPassed(string levelName, int score) => ReportNotUsed();
 
-    public void LevelFailed(string levelName, int score) => Log.Info(NotUsedNotice);
+    public void LevelFailed(string levelName, int score) => ReportNotUsed();
 
-    public void CustomEvent(string eventName) => Log.Info(NotUsedNotice);
+    public void CustomEvent(string eventName) => ReportNotUsed();
 
-    public void CustomEvent(string eventName, float eventValue) => Log.Info(NotUsedNotice);
+    public void CustomEvent(string eventName, float eventValue) => ReportNotUsed();
+
+    // Said once a session: the reports are many (every level's start and end), the fact is one.
+    private void ReportNotUsed()
+    {
+        if (_notUsedReported)
+        {
+            return;
+        }
+
+        _notUsedReported = true;
+        Log.Info(NotUsedNotice);
+    }
 
     public void OnConversionDataSuccess(IReadOnlyList<KeyValuePair<string, string>> data)
     {
