@@ -186,10 +186,13 @@ public sealed class CarController : Component
     /// <summary>
     /// The first thing below the body that is not the car's own ball, in the order the query reports hits (not
     /// the nearest). Without one the car is off the world: the error is logged every frame and the origin used.
+    /// Trigger zones are never a floor, whatever the physics settings say of queries and triggers: a gate or a
+    /// sensor over the road would otherwise lift the model onto its top (or to the ball's centre, inside one).
     /// </summary>
     private Vector3 floorPoint()
     {
-        var hits = World.Physics.RaycastAll(rb!.Position, MathUtil.Down);
+        var hits = World.Physics.RaycastAll(rb!.Position, MathUtil.Down, float.PositiveInfinity,
+            PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < hits.Length; i++)
         {
             if (hits[i].Collider != ball)

@@ -231,16 +231,18 @@ public sealed class CarControllerTests
         Assert.Equal(0, rig.Errors("NO FLOOR"));
     }
 
-    public static TheoryData<string, bool> FloorMaskCases => new()
+    public static TheoryData<string> NotAFloorCases => new()
     {
-        { "ignore-raycast layer", false },
-        { "trigger, queries hit triggers", true },
-        { "trigger, queries skip triggers", false },
+        "ignore-raycast layer",
+        "trigger, queries hit triggers",
+        "trigger, queries skip triggers",
     };
 
+    // Triggers are never the floor, whatever QueriesHitTriggers says: a departure from following the physics
+    // setting, so that a gate over the road cannot become the ground the model stands on.
     [Theory]
-    [MemberData(nameof(FloorMaskCases))]
-    public void TheFloorQuerySkipsTheIgnoreRaycastLayerAndFollowsTheTriggerSetting(string floor, bool found)
+    [MemberData(nameof(NotAFloorCases))]
+    public void TheFloorQuerySkipsTheIgnoreRaycastLayerAndEveryTrigger(string floor)
     {
         var rig = new CarRig();
         switch (floor)
@@ -259,7 +261,31 @@ public sealed class CarControllerTests
         }
 
         rig.Frames(2, 0.02f);
-        Assert.Equal(found ? 0 : 2, rig.Errors("NO FLOOR"));
+        Assert.Equal(2, rig.Errors("NO FLOOR"));
+    }
+
+    [Fact]
+    public void A_trigger_gate_over_the_road_that_is_reported_before_the_floor_does_not_lift_the_model()
+    {
+        var rig = new CarRig();
+        rig.Car.active = false;
+        rig.World.Physics.QueriesHitTriggers = true;
+        var gate = rig.World.CreateObject("gate");
+        gate.Transform.Position = CarRig.Start with { Y = 1f };
+        var zone = gate.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(6f, 2f, 1f);
+        zone.IsTrigger = true;
+        // Enabled again, the floor goes behind the gate in the order hits are reported; the ball is inside the
+        // gate, whose hit would be the ball's own centre.
+        rig.FloorCollider.Enabled = false;
+        rig.FloorCollider.Enabled = true;
+        var order = rig.World.Physics.RaycastAll(rig.Rb.Position, MathUtil.Down).ToArray().Select(h => h.Collider).ToList();
+        Assert.True(order.IndexOf(zone) >= 0 && order.IndexOf(zone) < order.IndexOf(rig.FloorCollider), "the gate is reported first");
+
+        rig.Frames(2, 0.02f);
+
+        Near(0f, rig.Model.Position.Y, 1e-5f, "on the floor under the gate");
+        Assert.Equal(0, rig.Errors("NO FLOOR"));
     }
 
     // ----- wheels -----
