@@ -161,7 +161,7 @@ internal static class JsonText
         return (cut > 0 ? message[..cut] : message).TrimEnd();
     }
 
-    private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
+    private static string Shorten(string s) => Core.LogText.Escape(s.Length <= 60 ? s : s[..57] + "...");
 
     private static bool IsPlainName(string name)
     {

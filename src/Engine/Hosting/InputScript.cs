@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.Input;
 using Engine.Storage;
 
@@ -206,7 +207,7 @@ public sealed class InputScript
             if (problem is not null)
             {
                 script = new InputScript();
-                error = $"{sourceName} line {n + 1}: {problem}";
+                error = $"{sourceName} line {n + 1}: {LogText.Escape(problem)}";
                 return false;
             }
 
