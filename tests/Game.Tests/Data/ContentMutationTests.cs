@@ -199,7 +199,14 @@ public sealed class ContentMutationTests(ContentMutationTests.ContentCopy copy)
                 string target = Path.Combine(Root, relative);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
-                (relative.EndsWith(".json", StringComparison.Ordinal) ? json : other).Add(relative);
+                if (GameReads(relative))
+                {
+                    json.Add(relative);
+                }
+                else if (!relative.EndsWith(".json", StringComparison.Ordinal))
+                {
+                    other.Add(relative);
+                }
             }
 
             var texts = json.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(Root, f)), StringComparer.Ordinal);
@@ -247,6 +254,14 @@ public sealed class ContentMutationTests(ContentMutationTests.ContentCopy copy)
             {
             }
         }
+
+        // The JSON the game itself reads; other JSON under content/ (the level generator's calibration) belongs to
+        // an authoring tool, which checks it on its own.
+        private static bool GameReads(string relative) =>
+            relative == "build.json" ||
+            relative.EndsWith(AssetDatabase.AssetExtension, StringComparison.Ordinal) ||
+            relative.EndsWith(AssetDatabase.PrefabExtension, StringComparison.Ordinal) ||
+            relative.EndsWith(AssetDatabase.SceneExtension, StringComparison.Ordinal);
 
         // As the game reads each kind: an asset by its path, a prefab made into an object, a scene loaded and run
         // for a few frames, build.json as the build order. Component exceptions are rethrown: the game would log
