@@ -115,9 +115,10 @@ public sealed class KeyboardScreensTests
         { [Key.Up, Key.Right, Key.Down], "L5" }, // past the locked level 6 below level 3
         { [Key.Tab], "Quit" },               // wraps past the locked levels
         { [Key.Tab, Key.Tab], "Settings" },
-        { [Key.Tab, Key.Tab, Key.Tab], "L1" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
+        { [Key.Tab, Key.Tab, Key.Tab], "Garage" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L1" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
     };
 
     [Theory]
