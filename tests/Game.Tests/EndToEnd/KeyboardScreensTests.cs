@@ -101,8 +101,8 @@ public sealed class KeyboardScreensTests
         Assert.False(menu.InView(0), "the drag did not scroll the list");
     }
 
-    // From the next level to play (level 5 with four passed), key by key; "Quit", "Messages" and "Settings" are the
-    // menu's QUIT, MESSAGES and SETTINGS buttons.
+    // From the next level to play (level 5 with four passed), key by key; "Quit", "Messages", "Settings" and
+    // "Garage" are the menu's QUIT, MESSAGES, SETTINGS and GARAGE buttons.
     public static TheoryData<Key[], string> GridMoves => new()
     {
         { [Key.Right], "L5" },               // level 6 is locked, nothing else lies to the right
@@ -116,9 +116,10 @@ public sealed class KeyboardScreensTests
         { [Key.Tab], "Quit" },               // wraps past the locked levels
         { [Key.Tab, Key.Tab], "Messages" },
         { [Key.Tab, Key.Tab, Key.Tab], "Settings" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L1" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
-        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab], "Garage" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L1" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L3" },
+        { [Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab, Key.Tab], "L5" },
     };
 
     [Theory]

@@ -1,0 +1,137 @@
+using System.Numerics;
+using _Project;
+using Engine.Core;
+using Engine.Core.Events;
+using Engine.Rendering;
+using Ferrowin.VariableObjects;
+
+/// <summary>
+/// A burst of coin particles that fly at a target kept in front of the camera over whatever it should cover (the
+/// coin counter). Each particle is credited once through <c>_onParticleReachedTarget</c>: when it hits the target,
+/// or, for those that never do, all together when the particles' lifetime is over. A new burst adds to those still
+/// pending and waits the whole lifetime again.
+/// </summary>
+public class DooberParticleSystem : Component
+{
+    [SerializeField] internal ParticleEmitter? _particleSystem;
+    [SerializeField] internal BindableEvent? _onParticleReachedTarget;
+    [SerializeField] internal TransformVariable? _targetFollowTransform;
+    [SerializeField] internal Transform? _target;
+    [SerializeField] internal CameraVariable? _camera;
+    [SerializeField] internal float _cameraDistance;
+
+    /// <summary>Particles emitted and not yet credited.</summary>
+    internal int _dooberCount;
+
+    internal Coroutine? _emissionEnd;
+
+    private Action<ParticleEmitter, GameObject>? _onCollision;
+    private bool _reportedEmitter;
+
+    /// <summary>Places the target, emits <paramref name="count"/> particles and starts the lifetime wait again.</summary>
+    public void Emit(int count)
+    {
+        placeTarget();
+        _dooberCount += Math.Max(0, count);
+        if (SettingsCheck.RequireOnce(this, _particleSystem, nameof(_particleSystem), ref _reportedEmitter,
+                "the coins are credited without flying"))
+        {
+            _particleSystem.Emit(count);
+        }
+
+        if (_emissionEnd is not null)
+        {
+            StopCoroutine(_emissionEnd);
+        }
+
+        _emissionEnd = StartCoroutine(emissionEnd());
+    }
+
+    /// <summary>A particle hit the target: one credit, unless nothing is pending (a stray after the flush).</summary>
+    public void OnParticleCollision(GameObject other)
+    {
+        if (_dooberCount >= 1)
+        {
+            _dooberCount--;
+            _onParticleReachedTarget?.Invoke();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_particleSystem is not null)
+        {
+            _onCollision ??= (_, other) => OnParticleCollision(other);
+            _particleSystem.ParticleCollision += _onCollision;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_particleSystem is not null && _onCollision is not null)
+        {
+            _particleSystem.ParticleCollision -= _onCollision;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_particleSystem is not null && _target is not null && !contains(_particleSystem.CollisionSpheres, _target))
+        {
+            _particleSystem.AddCollisionSphere(_target);
+        }
+    }
+
+    private IEnumerator<object?> emissionEnd()
+    {
+        float wait = _particleSystem?.StartLifetime ?? 0f;
+        while (wait > 0f)
+        {
+            placeTarget();
+            wait -= World.Time.DeltaTime;
+            yield return null;
+        }
+
+        _emissionEnd = null;
+        flush();
+    }
+
+    private void flush()
+    {
+        while (_dooberCount >= 1)
+        {
+            _dooberCount--;
+            _onParticleReachedTarget?.Invoke();
+        }
+    }
+
+    private void placeTarget()
+    {
+        var follow = _targetFollowTransform?.Value;
+        var camera = _camera?.Value;
+        if (_target is null || !EngineObject.Alive(follow) || !EngineObject.Alive(camera))
+        {
+            return;
+        }
+
+        var eye = camera!.Transform.Position;
+        var toFollow = follow!.Position - eye;
+        if (toFollow.LengthSquared() > 0f)
+        {
+            _target.Position = eye + Vector3.Normalize(toFollow) * _cameraDistance;
+        }
+    }
+
+    private static bool contains(IReadOnlyList<Transform?> list, Transform item)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
