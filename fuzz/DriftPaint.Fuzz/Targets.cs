@@ -1,6 +1,6 @@
 namespace DriftPaint.Fuzz;
 
-/// <summary>Every reader the harness fuzzes, by the name used on the command line.</summary>
+/// <summary>Every reader the harness fuzzes, by the name used on the command line; fuzz/run.sh runs them all.</summary>
 internal static class Targets
 {
     public static IFuzzTarget[] All(string contentRoot) =>
@@ -9,8 +9,7 @@ internal static class Targets
         new PlayerPrefsTarget(),
         new ObscuredPrefsTarget(),
         new InputScriptTarget(),
-        // Slot: the dialogue script compiler (src/Engine/Dialogue) joins here as "dialogue" once it lands, with
-        // its own target class beside these; fuzz/run.sh picks up every target listed here.
+        new DialogueTarget(contentRoot),
     ];
 
     public static IFuzzTarget? Find(string name, string contentRoot) =>
