@@ -211,6 +211,12 @@ public sealed class SceneManager
 
     public bool IsSceneLoaded(string name) => GetSceneByName(name) is not null;
 
+    /// <summary>
+    /// Whether a load of this name could start: a scene registered in code or one in the build. Lets a component
+    /// report a wrong name in its own words before asking for the load.
+    /// </summary>
+    public bool HasScene(string? name) => !string.IsNullOrEmpty(name) && CanLoad(name, out _);
+
     // ----- loading -----
 
     /// <summary>Replaces every loaded scene by the scene at this build index, at the end of this frame.</summary>
