@@ -148,7 +148,7 @@ public sealed class HapticsSystemTests
         }
 
         Assert.Equal([3, 4, 5], recorder.Select(p => p.Frame));
-        Assert.Equal(5, recorder.TotalPlayed);
+        Assert.Equal(5, recorder.TotalRecorded);
         Assert.Throws<ArgumentOutOfRangeException>(() => recorder[3]);
     }
 
