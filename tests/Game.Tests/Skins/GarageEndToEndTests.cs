@@ -101,7 +101,7 @@ public sealed class GarageEndToEndTests
                 // The garage, from the menu's GARAGE button.
                 first.Start(0);
                 first.Step(5);
-                var garageButton = first.World.FindObjectOfType<OpenGarage>()!.GameObject;
+                var garageButton = first.World.Find("Garage")!;
                 first.Tap(GameSession.CentreOf(garageButton));
                 first.Step(3);
                 var garage = first.World.FindObjectOfType<GarageScreen>();
