@@ -14,12 +14,19 @@ public sealed class SceneManager
     public const string BuildFile = "build.json";
     public const string ScenesFolder = "scenes";
 
+    // How many times one end of frame follows the dependencies of the scenes it brought in (a dependency's own
+    // dependencies are the second round); what is asked for beyond that waits a frame like any other load.
+    private const int DependencyRounds = 4;
+
     private readonly World _world;
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneOperation> _operations = new();
     private readonly Dictionary<string, Action<Scene>> _codeScenes = new(StringComparer.Ordinal);
     private List<string>? _buildOrder;
     private bool _buildOrderSetInCode;
+
+    // Above zero while a loaded scene's objects wake: the additive loads they ask for are its dependencies.
+    private int _waking;
 
     internal SceneManager(World world)
     {
@@ -245,7 +252,10 @@ public sealed class SceneManager
     /// </summary>
     public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var op = new SceneOperation(name ?? string.Empty, isUnload: false, mode);
+        var op = new SceneOperation(name ?? string.Empty, isUnload: false, mode)
+        {
+            ForArrivingScene = _waking > 0 && mode == LoadSceneMode.Additive,
+        };
         if (!CanLoad(op.SceneName, out var error))
         {
             FailNow(op, error);
@@ -353,9 +363,17 @@ public sealed class SceneManager
 
         // Snapshot: Awake may create further roots, which wake on their own.
         var roots = scene.RootList.ToArray();
-        foreach (var root in roots)
+        _waking++;
+        try
         {
-            _world.RefreshHierarchyActive(root.GameObject);
+            foreach (var root in roots)
+            {
+                _world.RefreshHierarchyActive(root.GameObject);
+            }
+        }
+        finally
+        {
+            _waking--;
         }
     }
 
@@ -382,7 +400,8 @@ public sealed class SceneManager
     /// </summary>
     public void ProcessEndOfFrame()
     {
-        // Operations asked for while these run (from Awake, OnDestroy, a completion handler) wait a frame.
+        // Operations asked for while these run (from Awake, OnDestroy, a completion handler) wait a frame, except
+        // the additive loads a scene asks for as it comes alive: a level's shared ground and light come in with it.
         int count = _operations.Count;
         for (int i = 0; i < count; i++)
         {
@@ -395,6 +414,22 @@ public sealed class SceneManager
             {
                 AdvanceLoad(op);
             }
+        }
+
+        int from = count;
+        for (int round = 0; round < DependencyRounds && from < _operations.Count; round++)
+        {
+            int to = _operations.Count;
+            for (int i = from; i < to; i++)
+            {
+                var op = _operations[i];
+                if (op.ForArrivingScene)
+                {
+                    AdvanceLoad(op);
+                }
+            }
+
+            from = to;
         }
 
         _operations.RemoveAll(static op => op.IsDone);

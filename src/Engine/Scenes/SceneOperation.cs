@@ -41,6 +41,12 @@ public sealed class SceneOperation : IEnumerator
     /// <summary>When false, the operation holds at 0.9 until it is set again. May change at any time.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
+    /// <summary>
+    /// Asked for additively by a scene while it came alive (its dependencies): taken in the same end of frame as
+    /// that scene, so the first frame drawn with the scene has them too.
+    /// </summary>
+    internal bool ForArrivingScene { get; init; }
+
     /// <summary>The scene being loaded (once it is built) or unloaded.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -8,7 +8,9 @@ namespace _Project.LevelManagement;
 
 /// <summary>
 /// Loads the scenes this scene needs (a shared interface, the managers) whenever it is enabled, each once however
-/// many scenes need it, and reports the loads it started into progress variables for a loading bar.
+/// many scenes need it, and reports the loads it started into progress variables for a loading bar. Enabled as its
+/// own scene comes in, its loads come in at the same end of frame (the engine takes the additive loads of a scene
+/// that is waking up at once), so a level's shared ground and light are there in its first drawn frame.
 /// </summary>
 public class SceneDependencyManager : Component
 {

@@ -290,4 +290,86 @@ public sealed class SceneManagerTests
         var order = w.AllComponents.OfType<Recorder>().Where(r => r.IsAlive && r.GameObject.Scene.Name == "Level1").Select(r => r.Name);
         Assert.Equal(["HUD", "PlayerCar"], order);
     }
+    private sealed class LoadsOnAwake : Component
+    {
+        public string SceneName = string.Empty;
+        public LoadSceneMode Mode = LoadSceneMode.Additive;
+
+        protected internal override void Awake() => World.Scenes.LoadSceneAsync(SceneName, Mode);
+    }
+
+    private static World CodeScenes()
+    {
+        var w = new World(new WorldOptions { RethrowExceptions = true });
+        w.Log.Capture = true;
+        w.Scenes.SetBuildOrder(["Menu", "Level", "Other"]);
+        w.Scenes.RegisterScene("Menu", s => s.CreateObject("MenuRoot"));
+        w.Scenes.RegisterScene("Shared", s => s.CreateObject("Ground"));
+        w.Scenes.RegisterScene("Other", s => s.CreateObject("OtherRoot"));
+        return w;
+    }
+
+    private static string[] Loaded(World w) => w.Scenes.LoadedScenes.Select(s => s.Name).ToArray();
+
+    [Theory]
+    // An additive load a scene asks for while it comes alive (its dependency) comes in with it, in the same end
+    // of frame, so the first frame drawn with the scene has it too.
+    [InlineData("awake", LoadSceneMode.Additive, "Shared", true)]
+    // A single load from Awake would replace the scene that asked for it: it waits a frame like any other load.
+    [InlineData("awake", LoadSceneMode.Single, "Other", false)]
+    // Asked for once the scene is in (a completion handler), it is an ordinary later load.
+    [InlineData("completed", LoadSceneMode.Additive, "Shared", false)]
+    public void Only_the_additive_loads_a_scene_asks_for_as_it_wakes_come_in_the_same_end_of_frame(
+        string askedFrom, LoadSceneMode mode, string needed, bool sameFrame)
+    {
+        var w = CodeScenes();
+        w.Scenes.RegisterScene("Level", s =>
+        {
+            var root = s.CreateObject("LevelRoot");
+            if (askedFrom == "awake")
+            {
+                var loads = root.AddComponent<LoadsOnAwake>();
+                loads.SceneName = needed;
+                loads.Mode = mode;
+            }
+        });
+        w.Scenes.LoadScene("Menu");
+        w.Step(Frame);
+        var drawn = new List<string[]>();
+        w.Draw += world => drawn.Add(Loaded(world));
+
+        var load = w.Scenes.LoadSceneAsync("Level", LoadSceneMode.Single);
+        if (askedFrom == "completed")
+        {
+            load.Completed += _ => w.Scenes.LoadSceneAsync(needed, mode);
+        }
+
+        w.Step(Frame);
+        w.Step(Frame);
+
+        Assert.Equal(["Menu"], drawn[0]);
+        bool withItFirst = drawn[1].Contains(needed);
+        Assert.Equal(sameFrame, withItFirst);
+        Assert.Contains(needed, Loaded(w)); // a frame later it is there either way
+        Assert.Empty(TestContent.Errors(w));
+    }
+
+    [Fact]
+    public void A_scene_that_keeps_asking_for_itself_as_it_wakes_cannot_hold_the_end_of_frame()
+    {
+        var w = CodeScenes();
+        w.Scenes.RegisterScene("Level", s =>
+            s.CreateObject("LevelRoot").AddComponent<LoadsOnAwake>().SceneName = "Level");
+        w.Scenes.LoadScene("Menu");
+        w.Step(Frame);
+
+        w.Scenes.LoadSceneAsync("Level", LoadSceneMode.Additive);
+        w.Step(Frame);
+        int afterOne = w.Scenes.LoadedSceneCount;
+        w.Step(Frame);
+
+        // The first copy and a few rounds of the copies it asked for; the rest wait for later frames.
+        Assert.InRange(afterOne, 3, 8);
+        Assert.True(w.Scenes.LoadedSceneCount > afterOne);
+    }
 }

@@ -9,9 +9,9 @@ namespace _Project;
 /// <summary>
 /// The hand-built level scene that every generated level copies: its objects, and the places in it that belong to
 /// its own level (the track path, the road and its files, the car's start and coverage settings, the HUD's level
-/// label and final picture, the camera). Found by what they are (the object with the PathCreator, the road
-/// holder the RoadMeshCreator names, the car's ProgressionChecker override...), not by position, so the template
-/// may grow without the generator being told.
+/// label and final picture, the camera, the seed its props turn by). Found by what they are (the object with the
+/// PathCreator, the road holder the RoadMeshCreator names, the car's ProgressionChecker override...), not by
+/// position, so the template may grow without the generator being told.
 /// </summary>
 internal sealed class LevelTemplate
 {
@@ -155,6 +155,12 @@ internal sealed class LevelTemplate
             parts.Scenery["children"] = LevelScenery.ToChildren(level.Scenery, PropsOffset);
         }
 
+        // The props turn as they wake, by draws from the generator this seeds: its own seed keeps each level's look.
+        if (parts.SeedFields is not null)
+        {
+            parts.SeedFields["_seed"] = level.Design.Level;
+        }
+
         return root;
     }
 
@@ -267,7 +273,7 @@ internal sealed class LevelTemplate
 
         var all = new List<JsonObject>();
         Collect(objects, all);
-        JsonObject? pathFields = null, roadFields = null, camera = null;
+        JsonObject? pathFields = null, roadFields = null, camera = null, seedFields = null;
         foreach (var obj in all)
         {
             foreach (var c in Components(obj))
@@ -284,6 +290,10 @@ internal sealed class LevelTemplate
                 else if (type == "Camera" && camera is null)
                 {
                     camera = obj;
+                }
+                else if (type == "RandomSeed" && seedFields is null)
+                {
+                    seedFields = Fields(c);
                 }
             }
         }
@@ -323,7 +333,7 @@ internal sealed class LevelTemplate
             children.All(c => c is JsonObject child && child["prefab"] is JsonValue && child.All(p => p.Key is "prefab" or "transform")));
         return new Parts(
             pathFields, roadFields, Fields(renderer), car, Fields(Overrides(car).First(x => Text(x["target"]) == ":ProgressionChecker")),
-            hud, picture is null ? null : Fields(picture), label is null ? null : Fields(label), camera, scenery);
+            hud, picture is null ? null : Fields(picture), label is null ? null : Fields(label), camera, scenery, seedFields);
     }
 
     private static void Collect(JsonArray objects, List<JsonObject> into)
@@ -365,5 +375,6 @@ internal sealed class LevelTemplate
         JsonObject? PictureFields,
         JsonObject? LabelFields,
         JsonObject? Camera,
-        JsonObject? Scenery);
+        JsonObject? Scenery,
+        JsonObject? SeedFields);
 }
