@@ -108,15 +108,7 @@ public class CameraController : RunnerCommandBehaviour
 
     private void Fail(string problem, Action onComplete)
     {
-        if (Value is { } runner && runner.IsAlive)
-        {
-            runner.ReportCommandError(problem);
-        }
-        else
-        {
-            _Project.SettingsCheck.Report(this, $"camera_state: {problem}");
-        }
-
+        ReportCommandProblem(problem);
         onComplete();
     }
 }

@@ -25,6 +25,9 @@ public sealed class ChatReplies : Component
 
     public BindableEvent<string> onReplyChosen = new();
 
+    /// <summary>Raised once the buttons of a set are up: the player's turn (a header can show it).</summary>
+    public BindableEvent onRepliesShown = new();
+
     private DialogueRunner? subscribed;
 
     /// <summary>The buttons that are up (for tests and the focus).</summary>
@@ -101,6 +104,7 @@ public sealed class ChatReplies : Component
         if (first is not null)
         {
             World.Ui.SetSelected(first);
+            onRepliesShown.Invoke();
         }
     }
 

@@ -31,6 +31,22 @@ public abstract class RunnerCommandBehaviour : ReferenceBehaviour<DialogueRunner
         }
     }
 
+    /// <summary>
+    /// One error line for a command that cannot do what its words ask: with the script, node and line when the
+    /// runner is there, else naming this component.
+    /// </summary>
+    private protected void ReportCommandProblem(string problem)
+    {
+        if (Value is { } runner && runner.IsAlive)
+        {
+            runner.ReportCommandError(problem);
+        }
+        else
+        {
+            _Project.SettingsCheck.Report(this, $"{CommandName}: {problem}");
+        }
+    }
+
     protected override void OnDestroy()
     {
         // A handler left behind would run on a component that is gone.

@@ -2,7 +2,10 @@ using Ferrowin.VariableObjects;
 
 namespace _Project.Dialogue;
 
-/// <summary>One game value a script can read: its dialogue name ("$coins") and an int variable or a player preference key.</summary>
+/// <summary>
+/// One game value a script can read: its dialogue name ("$coins") and an int variable, a player preference key or
+/// a string variable (read as text: "$nickname").
+/// </summary>
 public sealed class YarnFeedEntry
 {
     public string name = string.Empty;
@@ -10,4 +13,6 @@ public sealed class YarnFeedEntry
     public IntVariable? variable;
 
     public string playerPrefsKey = string.Empty;
+
+    public StringVariable? stringVariable;
 }

@@ -19,7 +19,7 @@ public class YarnOutcomeController : RunnerCommandBehaviour
     {
         if (parameters is null || parameters.Length == 0 || !bool.TryParse(parameters[0].Trim(), out bool outcome))
         {
-            Fail(parameters is { Length: > 0 }
+            ReportCommandProblem(parameters is { Length: > 0 }
                 ? $"expected true or false, found '{parameters[0]}'; the outcome stays as it was"
                 : "expected true or false; the outcome stays as it was");
             return;
@@ -32,16 +32,4 @@ public class YarnOutcomeController : RunnerCommandBehaviour
     }
 
     private protected override void Register(DialogueRunner runner) => runner.AddCommandHandler(CommandName, SetOutcome);
-
-    private void Fail(string problem)
-    {
-        if (Value is { } runner && runner.IsAlive)
-        {
-            runner.ReportCommandError(problem);
-        }
-        else
-        {
-            SettingsCheck.Report(this, $"set_outcome: {problem}");
-        }
-    }
 }

@@ -5,8 +5,9 @@ namespace _Project.Dialogue;
 
 /// <summary>
 /// Hands game values to the dialogue: <see cref="push"/> (bound to the runner's dialogue start) writes each entry
-/// into the storage as a number, so a script can read <c>$coins</c> or <c>$max_level</c>. Scripts change game
-/// values back through commands (set_int), never through these copies.
+/// into the storage (a number, or a text for a string variable), so a script can read <c>$coins</c>,
+/// <c>$max_level</c> or <c>$nickname</c>. Scripts change game values back through commands (set_int, set_string),
+/// never through these copies.
 /// </summary>
 public sealed class YarnVariableFeed : Component
 {
@@ -27,6 +28,12 @@ public sealed class YarnVariableFeed : Component
             if (e is null || string.IsNullOrEmpty(e.name))
             {
                 SettingsCheck.Report(this, $"entries[{i}] has no name", "it is left out");
+                continue;
+            }
+
+            if (e.stringVariable is not null)
+            {
+                storage.SetValue(e.name, DialogueValue.FromString(e.stringVariable.Value));
                 continue;
             }
 

@@ -128,6 +128,57 @@ public sealed class DialogueVariablesTests
         Assert.Equal(errors, Errors(world).Count());
     }
 
+    // The "car" command on a car whose machine rests in Idle and spins on the trigger "spin"; "open" is a bool.
+    [Theory]
+    [InlineData("spin", "Spin", null)]
+    [InlineData("", "Idle", "expected one trigger name, found 0 words")]
+    [InlineData("spin now", "Idle", "expected one trigger name, found 2 words")]
+    [InlineData("Spin", "Idle", "no trigger 'Spin'")] // trigger names are case-sensitive
+    [InlineData("open", "Idle", "no trigger 'open'")]
+    [InlineData("fly", "Idle", "no trigger 'fly'")]
+    public void The_animation_command_fires_one_trigger_and_a_bad_one_is_one_error_with_the_position_and_the_dialogue_goes_on(
+        string words, string state, string? problem)
+    {
+        var world = NewWorld();
+        var machine = world.CreateAsset<AnimatorController>("GarageCar");
+        machine.AddParameter("spin", AnimatorParameterType.Trigger).AddParameter("open", AnimatorParameterType.Bool);
+        machine.AddState("Idle").AddTransition("Spin").When(AnimatorConditionMode.If, "spin");
+        machine.AddState("Spin");
+        var car = world.CreateObject("Car").AddComponent<Animator>();
+        car.Controller = machine;
+        var runnerVariable = world.CreateAsset<DialogueRunnerVariable>("Runner");
+        var go = world.CreateObject("carCommand");
+        go.SetActive(false);
+        var command = go.AddComponent<YarnAnimationController>();
+        command._reference = new DialogueRunnerReference(runnerVariable);
+        command._animator = car;
+        command._commandHandlerName = "car";
+        go.SetActive(true);
+        var runner = world.CreateObject("runner").AddComponent<DialogueRunner>();
+        runnerVariable.Value = runner;
+        var lines = new List<string>();
+        runner.OnLine.AddListener(lines.Add);
+        runner.AddProgram(DialogueProgram.FromText("garage.dialogue", $"title: Start\n---\nMia: Watch this.\n<<car {words}>>\nMia: Told you.\n==="));
+
+        runner.StartDialogue();
+        runner.Continue();
+        world.Step(1f / 60f);
+
+        Assert.Equal(["Mia: Watch this.", "Mia: Told you."], lines);
+        Assert.Equal(state, car.CurrentStateName);
+        var errors = Errors(world).ToList();
+        if (problem is null)
+        {
+            Assert.Empty(errors);
+        }
+        else
+        {
+            var error = Assert.Single(errors);
+            Assert.StartsWith("garage.dialogue: node 'Start', line 4: <<car", error, StringComparison.Ordinal);
+            Assert.Contains(problem, error, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>A runner published through a variable, a camera controller on it, and a rig with states wide and close.</summary>
     private sealed class CameraScene
     {

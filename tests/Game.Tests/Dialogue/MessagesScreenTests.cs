@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Project.Dialogue;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Dialogue;
 using Engine.Input;
@@ -20,6 +21,14 @@ public sealed class MessagesScreenTests
             using (var game = new GameSession(dir))
             {
                 game.World.PlayerPrefs.SetInt("maxLevel", 5);
+                var nicknameLog = new List<string>();
+                game.World.Log.AddSink(e =>
+                {
+                    if (e.Message.StartsWith("Setting Nickname", StringComparison.Ordinal))
+                    {
+                        nicknameLog.Add(e.Message);
+                    }
+                });
                 var list = OpenMessages(game);
                 Assert.True(list.isUnlocked(0));
                 Assert.False(list.isUnlocked(1));
@@ -28,20 +37,32 @@ public sealed class MessagesScreenTests
                 game.Tap(GameSession.CentreOf(list.entryFor(0)));
                 Assert.Equal(0, list.openConversation);
                 var replies = game.World.FindObjectOfType<ChatReplies>()!;
+                var speaker = game.World.FindObjectOfType<BubbleSwitcher>()!;
+                var car = game.World.Find("Car")!.GetComponent<Animator>()!;
+                var model = game.World.Find("Car")!.Transform.Find("Model")!;
 
-                // Both replies of each question by the mouse; the first one each time (the winning answer).
-                Assert.True(game.StepUntil(() => replies.buttonCount == 2, 20f), "no replies came");
-                game.Step(2); // laid out
-                game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(0).GameObject));
-                Assert.Equal(0, replies.buttonCount);
-                Assert.True(game.StepUntil(() => replies.buttonCount == 2, 20f), "the second question did not come");
-                game.Step(2);
-                game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(0).GameObject));
+                // The header's speaker badge: the player's side while replies are up, Mia's while she writes.
+                Reply(game, replies, 2, 0, speaker); // "Yep, that was me."
+
+                // She asks for a spin: the car turns on its machine, half way round at half its time.
+                Assert.True(game.StepUntil(() => car.IsInState("Spin") && car.CurrentStateNormalizedTime >= 0.5f, 20f), "the car did not spin");
+                Assert.InRange(MathF.Abs(model.LocalEulerAngles.Y), 120f, 240f);
+                Assert.True(game.StepUntil(() => car.IsInState("Idle"), 5f), "the spin did not end");
+
+                // The sticker's name, two words: stored for good and shown on the player's badge.
+                Reply(game, replies, 3, 1, speaker);
+                Assert.Equal("Paint Rocket", game.World.ObscuredPrefs.GetString("PREFS_Nickname"));
+                Assert.Equal(["Setting Nickname to Paint Rocket "], nicknameLog);
+                Assert.Equal("Paint Rocket", SpeakerName(speaker));
+
+                // The winning answer: the car bounces for joy, high in the air.
+                Reply(game, replies, 2, 0, speaker);
+                Assert.True(game.StepUntil(() => car.IsInState("Bounce") && model.LocalPosition.Y > 0.4f, 20f), "the car did not bounce");
 
                 Assert.True(game.StepUntil(() => list.winBanner!.ActiveSelf, 30f), "the win banner did not show");
                 Assert.False(list.loseBanner!.ActiveSelf);
                 Assert.Equal(50, game.World.ObscuredPrefs.GetInt("PREFS_Coins"));
-                Assert.True(game.World.FindObjectOfType<ChatParser>()!._chatParent!.ChildCount >= 8);
+                Assert.True(game.World.FindObjectOfType<ChatParser>()!._chatParent!.ChildCount >= 12);
 
                 // Escape is the chat's BACK: the list again, Mia marked as won.
                 Press(game, Key.Escape);
@@ -56,12 +77,18 @@ public sealed class MessagesScreenTests
                 Assert.Equal("WON", Status(list, 0));
                 Assert.Equal(DialogueValue.FromBool(true), list.storage!.GetValue("$mia_done"));
                 Assert.Equal(50, again.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+                Assert.Equal("Paint Rocket", again.World.ObscuredPrefs.GetString("PREFS_Nickname"));
 
-                // Enter opens the selected (finished) chat: it only says its goodbye line, and awards nothing.
+                // Enter opens the selected (finished) chat: it only says its goodbye line, to the name picked
+                // before the restart, and awards nothing.
                 Press(again, Key.Enter);
                 Assert.Equal(0, list.openConversation);
                 var chat = again.World.FindObjectOfType<ChatParser>()!;
-                Assert.True(again.StepUntil(() => chat._chatParent!.ChildCount == 1 && !again.World.FindObjectOfType<DialogueRunner>()!.IsRunning, 10f));
+                var chatContent = chat._chatParent!;
+                Assert.True(again.StepUntil(() => chatContent.ChildCount == 1 && !again.World.FindObjectOfType<DialogueRunner>()!.IsRunning, 10f));
+                Assert.Equal("The garage smells like fresh paint now. Come by sometime, Paint Rocket!",
+                    chatContent.GetChild(0).GetComponent<ChatMessageView>()!._text!.Text);
+                Assert.False(again.World.FindObjectOfType<BubbleSwitcher>(includeInactive: true)!.GameObject.ActiveSelf); // no one's turn
                 Assert.Equal(50, again.World.ObscuredPrefs.GetInt("PREFS_Coins"));
                 Assert.Empty(again.Errors);
             }
@@ -116,6 +143,27 @@ public sealed class MessagesScreenTests
         Assert.NotNull(list);
         return list!;
     }
+
+    /// <summary>
+    /// Waits for a set of <paramref name="count"/> reply buttons and taps the one at <paramref name="choice"/>; the
+    /// speaker badge shows the player's side while they are up and the other side's once the answer comes.
+    /// </summary>
+    private static void Reply(GameSession game, ChatReplies replies, int count, int choice, BubbleSwitcher speaker)
+    {
+        Assert.True(game.StepUntil(() => replies.buttonCount == count, 30f), $"no set of {count} replies came");
+        game.Step(2); // laid out
+        Assert.Equal((true, false), Speaker(speaker));
+        game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(choice).GameObject));
+        Assert.Equal(0, replies.buttonCount);
+        Assert.Equal((false, true), Speaker(speaker));
+    }
+
+    /// <summary>Which side of the header's speaker badge shows: (player, other).</summary>
+    private static (bool Player, bool Other) Speaker(BubbleSwitcher speaker) =>
+        (speaker._playerBubble!.ActiveInHierarchy, speaker._otherBubble!.ActiveInHierarchy);
+
+    private static string SpeakerName(BubbleSwitcher speaker) =>
+        speaker._playerBubble!.GetComponentInChildren<TextLabel>(includeInactive: true)!.Text;
 
     private static string Status(ConversationList list, int i) =>
         list.entryFor(i).Transform.Find("Status")!.GetComponent<TextLabel>()!.Text;

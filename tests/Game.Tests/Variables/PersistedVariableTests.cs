@@ -80,6 +80,34 @@ public class PersistedVariableTests
     }
 
     [Fact]
+    public void The_text_lives_under_the_name_as_it_is_reads_its_default_until_set_and_survives_enabling()
+    {
+        var nickname = _f.Asset<ObscuredPrefsStringVariable>("Nickname", v =>
+        {
+            v._defaultValue = "Rookie";
+            v._resetToDefaultValue = true;
+        });
+        var seen = Record(nickname);
+        Assert.Equal("Rookie", nickname.Value);
+
+        nickname.Value = "Rookie"; // what it reads already: nothing stored, nothing raised
+        Assert.False(_f.World.ObscuredPrefs.HasKey("PREFS_Nickname"));
+        Assert.Empty(seen);
+
+        nickname.Value = "Paint Rocket";
+        Assert.Equal("PREFS_Nickname", nickname.Key);
+        Assert.Equal("Paint Rocket", _f.World.ObscuredPrefs.GetString("PREFS_Nickname"));
+        Assert.False(_f.World.ObscuredPrefs.HasKey("PREFS_NICKNAME"));
+
+        nickname.Value = null; // the store keeps no null: an empty name, not the default again
+        Assert.Equal(string.Empty, nickname.Value);
+
+        _f.World.EnableAsset(nickname);
+        Assert.Equal(string.Empty, nickname.Value);
+        Assert.Equal(["typed Rookie->Paint Rocket", "untyped \"Rookie\"->\"Paint Rocket\"", "typed Paint Rocket->", "untyped \"Paint Rocket\"->\"\""], seen);
+    }
+
+    [Fact]
     public void Enabling_loads_what_is_stored_raises_nothing_and_never_resets()
     {
         _f.World.PlayerPrefs.SetInt("PREFS_MUSIC", -1);
