@@ -84,6 +84,19 @@ public sealed class AssetDatabase
     public bool IsLoaded(string path) =>
         ContentStore.TryNormalize(path, out var n, out _) && _assets.TryGetValue(n, out var a) && a is not null;
 
+    /// <summary>Adds every asset loaded from content/ so far to the list, in the order they were first asked for.</summary>
+    public void GetLoadedAssets(List<DataAsset> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var asset in _assets.Values)
+        {
+            if (asset is not null)
+            {
+                into.Add(asset);
+            }
+        }
+    }
+
     /// <summary>
     /// The template object of a prefab (never active; copy it with <see cref="World.Instantiate(GameObject, Transform?)"/>);
     /// null after an error line when it cannot be loaded.

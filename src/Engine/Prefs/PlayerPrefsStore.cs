@@ -96,6 +96,17 @@ public sealed class PlayerPrefsStore
         }
     }
 
+    /// <summary>
+    /// Deletes every value and the store's files (the file, its mirror and its backup), so that the next start
+    /// finds no store at all, as on a fresh install. Other files in the data folder stay. When a file cannot be
+    /// deleted, an empty store is saved over it instead.
+    /// </summary>
+    public void Wipe()
+    {
+        _ints.Clear();
+        IsDirty = _saver is not null && !_saver.TryDelete();
+    }
+
     /// <summary>Writes the store to disk when something changed since the last successful write.</summary>
     public void Flush()
     {

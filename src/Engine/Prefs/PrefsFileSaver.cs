@@ -21,6 +21,21 @@ internal sealed class PrefsFileSaver
 
     public string Path => _file.Path;
 
+    /// <returns>True when no copy of the store is left on disk.</returns>
+    public bool TryDelete()
+    {
+        try
+        {
+            _file.Delete();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not delete {Path}: {e.Message} An empty store is saved over it instead.");
+            return false;
+        }
+    }
+
     /// <returns>True when the data is on disk, in both copies.</returns>
     public bool TryWrite(ReadOnlySpan<byte> data)
     {

@@ -121,6 +121,28 @@ public sealed class MirroredFile
         WriteCopies(data);
     }
 
+    /// <summary>
+    /// Removes every copy (the backup first, then the file, then the mirror, so that a kill part way leaves either
+    /// the newest state or nothing) and the temp files of unfinished saves. Nothing else in the folder is touched;
+    /// a folder standing in a copy's place is left for the next save to move aside.
+    /// </summary>
+    /// <exception cref="IOException">A copy could not be removed; the copies not yet reached are still there.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public void Delete()
+    {
+        AtomicFile.DeleteStaleTemps(Path);
+        AtomicFile.DeleteStaleTemps(MirrorPath);
+        foreach (string copy in (string[])[BackupPath, Path, MirrorPath])
+        {
+            if (!Directory.Exists(copy) || new FileInfo(copy).LinkTarget != null)
+            {
+                File.Delete(copy);
+            }
+        }
+
+        FolderSync.Sync(_folder);
+    }
+
     private void WriteCopies(ReadOnlySpan<byte> data)
     {
         AtomicFile.Replace(Path, data, _privateToUser, keepBackup: true, syncFolder: false);

@@ -6,7 +6,7 @@ using Ferrowin.VariableObjects;
 /// No record means index 0, so the first skin is the choice of a fresh install. An index the list no longer holds
 /// (skins removed in an update) reads as the first skin, with a warning, until the next selection writes a good one.
 /// </summary>
-public class SkinVariable : Variable<Skin?>
+public class SkinVariable : Variable<Skin?>, IPersistedValue
 {
     private const string KeyPrefix = "PREFS_SKIN";
 
@@ -70,6 +70,20 @@ public class SkinVariable : Variable<Skin?>
     }
 
     public override string ToString() => $"{Name} (SkinVariable)";
+
+    public void ReloadFromStores()
+    {
+        Skin? oldValue = _value;
+        Skin? stored = resolve(out _);
+        if (ReferenceEquals(stored, oldValue))
+        {
+            return;
+        }
+
+        _value = stored;
+        RaiseValueChanged(oldValue, stored);
+        RaiseValueAsObjectChanged(UntypedValue.From(oldValue), UntypedValue.From(stored));
+    }
 
     // The selection is the stored one, never the asset's default.
     protected override void OnEnable() => _value = resolve(out _);

@@ -5,7 +5,7 @@ using Ferrowin.VariableObjects;
 /// is read on every get and the setter compares against the store, so a change made behind the variable's back is
 /// never masked by a stale cache.
 /// </summary>
-public class ObscuredPrefsIntVariable : IntVariable
+public class ObscuredPrefsIntVariable : IntVariable, IPersistedValue
 {
     private const string KeyPrefix = "PREFS_";
 
@@ -49,6 +49,20 @@ public class ObscuredPrefsIntVariable : IntVariable
 
     /// <summary>Sets the value to 0 through the setter (not to the default, and the key stays).</summary>
     public void Reset() => Value = 0;
+
+    public void ReloadFromStores()
+    {
+        int oldValue = _value;
+        int stored = Value;
+        if (stored == oldValue)
+        {
+            return;
+        }
+
+        _value = stored;
+        RaiseValueChanged(oldValue, stored);
+        RaiseValueAsObjectChanged(UntypedValue.FromInt(oldValue), UntypedValue.FromInt(_value));
+    }
 
     // Loads the cache from the store; a persisted counter never resets to its default on load.
     protected override void OnEnable() => _value = Value;

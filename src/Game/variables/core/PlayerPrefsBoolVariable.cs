@@ -10,7 +10,7 @@ using Ferrowin.VariableObjects;
 /// When the store changes behind the variable's back (all preferences deleted), setting the value the cache holds
 /// is ignored until the asset is enabled again or <see cref="Reset"/> runs.
 /// </remarks>
-public class PlayerPrefsBoolVariable : BoolVariable
+public class PlayerPrefsBoolVariable : BoolVariable, IPersistedValue
 {
     private const string KeyPrefix = "PREFS_";
 
@@ -56,6 +56,20 @@ public class PlayerPrefsBoolVariable : BoolVariable
     {
         World.PlayerPrefs.DeleteKey(Key);
         _value = Value;
+    }
+
+    public void ReloadFromStores()
+    {
+        bool oldValue = _value;
+        bool stored = Value;
+        if (stored == oldValue)
+        {
+            return;
+        }
+
+        _value = stored;
+        RaiseValueChanged(oldValue, stored);
+        RaiseValueAsObjectChanged(UntypedValue.FromBool(oldValue), UntypedValue.FromBool(stored));
     }
 
     // Loads the cache from the store; a persisted flag never resets to its default on load.
