@@ -141,7 +141,8 @@ internal sealed class LevelTemplate
             OverrideFields(parts.Hud, ":UIManager")["worldPathToUILineMul"] = CompactJson.Number(level.LineScale);
             if (parts.LabelFields is not null)
             {
-                parts.LabelFields["_text"] = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level.Design.Level}");
+                parts.LabelFields["_text"] = level.Label.Length > 0 ? level.Label
+                    : string.Create(CultureInfo.InvariantCulture, $"LEVEL {level.Design.Level}");
             }
         }
 
