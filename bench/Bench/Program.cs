@@ -24,6 +24,7 @@ public static class Program
     private static IEnumerable<BenchReport> AllReports() =>
     [
         new BenchReport("path-closest-point", "closest-point queries on track paths", PathClosestPointBenchmark.Run),
+        new BenchReport("next-level", "the wait from NEXT on the results screen to the next level's first frame, headless", NextLevelBenchmark.Run),
         new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame", LevelPlayBenchmark.Run),
     ];
 

@@ -465,6 +465,8 @@ public sealed class SceneManager
                 RemoveScene(old);
                 RaiseUnloaded(old);
             }
+
+            DropHeldLoads(op);
         }
 
         ActivateNewScene(scene, makeActive: op.Mode == LoadSceneMode.Single);
@@ -472,6 +474,30 @@ public sealed class SceneManager
         if (SceneLoaded is not null)
         {
             Guard(() => SceneLoaded?.Invoke(scene, op.Mode), $"a handler of SceneLoaded for '{scene.Name}'");
+        }
+    }
+
+    /// <summary>
+    /// A single load replaces every scene, those still held back at 0.9 too (a preloaded next level that the player
+    /// did not go on to): their built objects go and their operations end as failed, or they would wait forever.
+    /// </summary>
+    private void DropHeldLoads(SceneOperation replacing)
+    {
+        int count = _operations.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var held = _operations[i];
+            if (held == replacing || held.IsUnload || held.IsDone || held.Scene is null)
+            {
+                continue;
+            }
+
+            foreach (var root in held.Scene.RootList.ToArray())
+            {
+                _world.DestroyNow(root.GameObject);
+            }
+
+            Notify(held.Fail($"replaced by the single load of '{replacing.SceneName}' before it was allowed to activate"), held);
         }
     }
 

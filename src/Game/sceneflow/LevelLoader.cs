@@ -121,6 +121,13 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
         var handOver = s_handOvers.GetOrCreateValue(World);
         var load = World.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
         handOver.Load = load;
+        if (_progress is not null)
+        {
+            // From empty: a bar showing this load must not start full from the last one. Whoever shows the load
+            // may close the gate on hearing it, before the permission below is read.
+            _progress.Value = load.Progress;
+        }
+
         load.AllowSceneActivation = Gate.Value;
         // The unload is asked for the moment the level is in, so no frame passes in which neither shared operation
         // runs and a loader would take a level change in the middle of the hand-over.
@@ -151,7 +158,20 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
         }
 
         markLevelLoaded();
-        s_handOvers.GetOrCreateValue(World).Unload = World.Scenes.UnloadSceneAsync(GameObject.Scene);
+        if (_progress is not null)
+        {
+            _progress.Value = load.Progress; // the routine stops with this scene and would not write the last value
+        }
+
+        var own = GameObject.Scene;
+        s_handOvers.GetOrCreateValue(World).Unload = World.Scenes.UnloadSceneAsync(own);
+
+        // The unload lands at the end of the next frame; until then the level being left must not be found (by the
+        // new level's HUD looking for its car) nor run, so it sleeps from now on.
+        for (int i = own.Roots.Count - 1; i >= 0; i--)
+        {
+            own.Roots[i].GameObject.SetActive(false);
+        }
     }
 
     private void markLevelLoaded()

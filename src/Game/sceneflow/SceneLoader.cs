@@ -14,7 +14,7 @@ public class SceneLoader : Component
     [SerializeField] internal LoadSceneMode _loadSceneMode = LoadSceneMode.Additive;
     [SerializeField] internal bool _preload;
 
-    private SceneOperation? _asyncSceneLoad;
+    internal SceneOperation? _asyncSceneLoad;
 
     protected override void Start()
     {

@@ -6,8 +6,8 @@ namespace _Project;
 
 /// <summary>
 /// Reports a level's life to the publisher's analytics: its start, and at its end whether it was passed or failed
-/// with the covered share in percent. The level is the build index of the active scene, looked up at each call,
-/// so a restarted level reports a new start on the same record.
+/// with the covered share in percent. The level is the build index of the active scene (for a scene outside the
+/// build, its name), looked up at each call, so a restarted level reports a new start on the same record.
 /// </summary>
 public class InGameAnalytics : Component
 {
@@ -33,6 +33,8 @@ public class InGameAnalytics : Component
             return null;
         }
 
-        return analytics.GetLevel(World.Scenes.ActiveScene?.BuildIndex ?? -1);
+        // A level outside the build (the endless pool's) is reported under its scene's name: Level_Endless7.
+        var scene = World.Scenes.ActiveScene;
+        return scene is { BuildIndex: < 0 } ? analytics.GetLevel(scene.Name) : analytics.GetLevel(scene?.BuildIndex ?? -1);
     }
 }

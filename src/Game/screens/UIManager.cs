@@ -27,6 +27,9 @@ public sealed partial class UIManager : Component, ICoverageReport
     internal ProgressionChecker? progress;
     internal InGameAnalytics? analytics;
 
+    /// <summary>The endless run this level is part of, when it is a pool level; null for a level of the build.</summary>
+    internal EndlessRun? endless;
+
     /// <summary>The level number: the build index of the active scene.</summary>
     internal int lvl;
 
@@ -40,8 +43,10 @@ public sealed partial class UIManager : Component, ICoverageReport
         car = FindObjectOfType<CarController>();
         progress = FindObjectOfType<ProgressionChecker>();
         analytics = FindObjectOfType<InGameAnalytics>();
+        endless = FindObjectOfType<EndlessRun>();
         lvl = World.Scenes.ActiveScene?.BuildIndex ?? 0;
         reportMissingSettings();
+        prepareNextLevel();
 
         analytics?.SendLevelStart();
         startLevel();

@@ -28,6 +28,9 @@ public sealed partial class UIManager
     public GameObject?[] starsIngamePartic = Array.Empty<GameObject?>();
     public Levels? levels;
     public Image?[] levelImages = Array.Empty<Image?>();
+
+    /// <summary>This level's own picture, for a level outside the build's level list (the endless pool's).</summary>
+    public Sprite? levelPicture;
     public TextLabel? countdown;
     public CanvasGroup? onboarding;
     public Transform? wheel;
@@ -157,8 +160,9 @@ public sealed partial class UIManager
 
     private void showLevelPicture()
     {
-        if (levels is null || levelImages.Length == 0 ||
-            !SettingsCheck.TryGetEntry(this, levels.sprites, lvl - 1, $"levels ({levels.Name}): sprites", out var picture))
+        var picture = levelPicture;
+        if (picture is null && (levels is null || levelImages.Length == 0 ||
+            !SettingsCheck.TryGetEntry(this, levels.sprites, lvl - 1, $"levels ({levels.Name}): sprites", out picture)))
         {
             return;
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using _Common.Feedbacks.Haptics;
+using _Project.LevelManagement;
 using Engine.Core;
+using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -31,6 +33,9 @@ public sealed partial class UIManager
     public float preventButtonFor = 1f;
     public GameObject? revealParticle;
 
+    /// <summary>Preloads the next level behind the results (held at 0.9) so that NEXT starts it at once.</summary>
+    public SceneLoader? nextLevelLoader;
+
     /// <summary>The driven path in line coordinates.</summary>
     internal Vector2[]? drivenPath2D;
 
@@ -56,13 +61,57 @@ public sealed partial class UIManager
     public void nextLevel()
     {
         setDidRestart(false);
-        loadLevel(MathUtil.Clamp(lvl + 1, 1, World.Scenes.SceneCountInBuildSettings - 1));
+        if (endless is not null)
+        {
+            endless.nextLevel();
+            return;
+        }
+
+        if (nextLevelLoader is not null && nextLevelLoader._sceneName.Length > 0)
+        {
+            nextLevelLoader.Load();
+            return;
+        }
+
+        loadLevel(nextBuildIndex);
+    }
+
+    /// <summary>The level after this one; after the last level, the last level again.</summary>
+    private int nextBuildIndex => MathUtil.Clamp(lvl + 1, 1, World.Scenes.SceneCountInBuildSettings - 1);
+
+    /// <summary>Names the next level for the results' preload; a pool level's run moves on through its own loader.</summary>
+    private void prepareNextLevel()
+    {
+        if (nextLevelLoader is null)
+        {
+            return;
+        }
+
+        if (endless is not null || lvl < 1)
+        {
+            nextLevelLoader._preload = false;
+            return;
+        }
+
+        nextLevelLoader._sceneName = World.Scenes.GetSceneNameByBuildIndex(nextBuildIndex) ?? string.Empty;
+        nextLevelLoader._loadSceneMode = LoadSceneMode.Single;
+        if (nextLevelLoader._sceneName.Length == 0)
+        {
+            nextLevelLoader._preload = false;
+        }
     }
 
     /// <summary>Plays this level again with the short countdown.</summary>
+    /// <remarks>In an endless run there is no playing a level again: a retry starts a new run.</remarks>
     public void restart()
     {
         setDidRestart(true);
+        if (endless is not null)
+        {
+            endless.newRun();
+            return;
+        }
+
         loadLevel(lvl);
     }
 
@@ -162,6 +211,12 @@ public sealed partial class UIManager
 
     private void recordResult(int earnedStars)
     {
+        if (endless is not null)
+        {
+            endless.levelEnded(earnedStars); // the build's levels' records stay as they are
+            return;
+        }
+
         string starsKey = ProgressKeys.Stars(lvl - 1);
         if (Prefs.GetInt(starsKey, 0) < earnedStars)
         {

@@ -29,6 +29,9 @@ public sealed class UIMenu : Component
     public Sprite? perfectLevelImagePressed;
     public BoolVariable? didRestart;
 
+    /// <summary>Covers a level load that takes time a player would see; optional.</summary>
+    public LoadingView? loadingView;
+
     private PlayerPrefsStore Prefs => World.PlayerPrefs;
 
     /// <summary>Loads the level of a pressed button: the one at its place among the buttons.</summary>
@@ -41,7 +44,8 @@ public sealed class UIMenu : Component
         }
 
         int buildIndex = button.Transform.SiblingIndex + 1;
-        World.Scenes.LoadScene(MathUtil.Clamp(buildIndex, 1, World.Scenes.SceneCountInBuildSettings - 1));
+        var load = World.Scenes.LoadSceneAsync(MathUtil.Clamp(buildIndex, 1, World.Scenes.SceneCountInBuildSettings - 1));
+        loadingView?.follow(load);
     }
 
     protected override void Start()

@@ -65,7 +65,8 @@ public sealed class CoinReward : Component
     {
         ui = FindObjectOfType<UIManager>();
         int lvl = World.Scenes.ActiveScene?.BuildIndex ?? 0;
-        bestBefore = World.PlayerPrefs.GetInt(ProgressKeys.Stars(lvl - 1), 0);
+        // A pool level of an endless run has no best of its own: it pays as a level passed again.
+        bestBefore = FindObjectOfType<EndlessRun>() is not null ? 3 : World.PlayerPrefs.GetInt(ProgressKeys.Stars(lvl - 1), 0);
         SettingsCheck.Require(this, coins, nameof(coins), "no coins are awarded");
         SettingsCheck.Require(this, pendingCoins, nameof(pendingCoins), "no coins are awarded");
         SettingsCheck.Require(this, doober, nameof(doober), "coins are added without flying");

@@ -278,6 +278,50 @@ public sealed class SceneManagerTests
         Assert.Empty(TestContent.Errors(w));
     }
 
+    [Theory]
+    [InlineData(LoadSceneMode.Single)]
+    [InlineData(LoadSceneMode.Additive)]
+    public void A_single_load_drops_the_loads_still_held_at_0_9(LoadSceneMode heldMode)
+    {
+        // A preloaded next level that the player leaves for the menu instead must not wait, built, for ever.
+        var w = new World(new WorldOptions { RethrowExceptions = true });
+        w.Log.Capture = true;
+        w.Scenes.SetBuildOrder(["Menu", "Level1", "Level2"]);
+        GameObject? preloaded = null;
+        foreach (var name in new[] { "Menu", "Level1", "Level2" })
+        {
+            w.Scenes.RegisterScene(name, scene =>
+            {
+                var root = scene.CreateObject(name + "Root");
+                if (name == "Level2")
+                {
+                    preloaded = root;
+                }
+            });
+        }
+
+        w.Scenes.LoadScene("Level1");
+        w.Step(Frame);
+        var held = w.Scenes.LoadSceneAsync("Level2", heldMode);
+        held.AllowSceneActivation = false;
+        w.Step(Frame);
+        Assert.Equal(SceneOperation.ReadyProgress, held.Progress);
+        bool completed = false;
+        held.Completed += _ => completed = true;
+
+        w.Scenes.LoadScene("Menu");
+        w.Step(Frame);
+
+        Assert.Equal(["Menu"], w.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.True(held.IsDone && held.Failed && completed);
+        Assert.False(EngineObject.Alive(preloaded));
+        Assert.Empty(TestContent.Errors(w)); // dropping is what the single load asked for, not a fault
+
+        held.AllowSceneActivation = true; // too late: nothing comes back
+        w.Step(Frame);
+        Assert.Equal(["Menu"], w.Scenes.LoadedScenes.Select(s => s.Name));
+    }
+
     [Fact]
     public void Objects_of_a_loaded_scene_wake_in_file_order_after_the_whole_scene_is_bound()
     {

@@ -293,6 +293,29 @@ public sealed class KeyboardScreensTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void With_level_20_passed_endless_comes_after_garage_in_the_tab_order_and_the_pad_opens_it()
+    {
+        using var game = new GameSession();
+        PassLevels(game, Levels);
+        var menu = OpenMenu(game);
+        var order = new List<string?>();
+        for (int i = 0; i < 6; i++)
+        {
+            Press(game, Key.Tab);
+            order.Add(menu.SelectedName);
+        }
+
+        Assert.Equal(["Quit", "Messages", "Settings", "Garage", "Endless", "L1"], order);
+        Press(game, Key.Shift, Key.Tab);
+        Assert.Equal("Endless", menu.SelectedName);
+
+        PressPad(game, GamepadButton.A);
+        game.Step();
+        Assert.True(game.World.Scenes.IsSceneLoaded("Endless"));
+        Assert.Empty(game.Errors);
+    }
+
     private static void PassLevels(GameSession game, int passed)
     {
         var prefs = game.World.PlayerPrefs;

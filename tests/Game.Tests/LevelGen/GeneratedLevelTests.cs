@@ -120,6 +120,46 @@ public sealed class GeneratedLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_committed_endless_pool_is_what_the_generator_makes_now_and_stays_out_of_the_build()
+    {
+        // The first and the last of the pool: a mirrored design and an upside-down one.
+        int stale = LevelGenerator.CheckPool([1, LevelGenerator.PoolSize], Content, _output, _error);
+        Assert.True(stale == 0, _output.ToString() + _error);
+
+        var world = GameWorld.Create(new WorldOptions { CreateDefaultScene = false });
+        world.Assets.Content = new ContentStore(Content);
+        for (int i = 1; i <= LevelGenerator.PoolSize; i++)
+        {
+            string name = LevelGenerator.PoolSceneName(i);
+            Assert.Equal(-1, world.Scenes.GetBuildIndexByName(name));
+            Assert.True(world.Assets.Content.Exists(SceneManager.SceneFilePath(name)), $"{name} is missing");
+        }
+
+        Assert.Equal(-1, world.Scenes.GetBuildIndexByName("Endless"));
+        Assert.Equal(-1, world.Scenes.GetBuildIndexByName("EndlessEntry"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(24)]
+    public void A_pool_design_keeps_its_outline_counter_clockwise_and_takes_level_20_s_difficulty(int index)
+    {
+        var design = LevelGenerator.PoolDesign(index);
+        Assert.Equal(LevelDifficulty.LastLevel, design.Level);
+        double area = 0;
+        var c = design.Corners;
+        for (int i = 0; i < c.Length; i++)
+        {
+            var (a, b) = (c[i], c[(i + 1) % c.Length]);
+            area += (a.X * (double)b.Z) - (b.X * (double)a.Z);
+        }
+
+        Assert.True(area > 0, $"pool design {index} ({design.Subject}) runs clockwise");
+    }
+
+    [Fact]
     public void The_final_picture_lies_under_the_path_drawing_and_the_preview_is_opaque()
     {
         string out1 = Path.Combine(_folder.Path, "out");

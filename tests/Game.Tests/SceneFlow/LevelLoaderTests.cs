@@ -192,6 +192,28 @@ public sealed class LevelLoaderTests
     }
 
     [Fact]
+    public void The_scene_being_left_sleeps_from_the_frame_the_new_level_is_in_until_it_is_unloaded()
+    {
+        // Its unload lands a frame later; meanwhile the arrived level's first frame must find its own objects only.
+        LevelScenes(["A"], []);
+        _f.Open("Start");
+        var leftLoader = LoaderIn("Start");
+
+        _level.Value = 1;
+        Assert.True(Enumerable.Range(0, 4).Any(_ =>
+        {
+            _f.Frames(1);
+            return _f.World.Scenes.IsSceneLoaded("A");
+        }), "A never came in");
+
+        Assert.Equal(["Start", "A"], _f.Loaded());
+        Assert.False(leftLoader.GameObject.ActiveInHierarchy);
+        Assert.Same(LoaderIn("A"), _f.World.FindObjectOfType<LevelLoader>());
+        _f.Frames(1);
+        Assert.Equal(["A"], _f.Loaded());
+    }
+
+    [Fact]
     public void Enabling_a_loader_whose_level_is_loaded_does_nothing()
     {
         LevelScenes(["A", "B"], [], updateOnEnable: true);

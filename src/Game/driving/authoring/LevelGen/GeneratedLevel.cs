@@ -14,8 +14,10 @@ internal sealed class GeneratedLevel
     /// <summary>Track length over which the road's surface pattern repeats once.</summary>
     public const float PatternLength = 5f;
 
-    public GeneratedLevel(LevelDesign design, LevelDifficulty difficulty, LevelTrack track)
+    public GeneratedLevel(LevelDesign design, LevelDifficulty difficulty, LevelTrack track, string? name = null)
     {
+        Name = name ?? LevelName(design.Level);
+        ScenerySeed = design.Level;
         Design = design;
         Difficulty = difficulty;
         Track = track;
@@ -47,7 +49,17 @@ internal sealed class GeneratedLevel
     /// <summary>The props along the road (none when the template has none).</summary>
     public IReadOnlyList<LevelScenery.Placement> Scenery { get; set; } = [];
 
-    public string Name => LevelName(Design.Level);
+    /// <summary>"Level3" for a level of the build, "Endless4" for one of the endless pool.</summary>
+    public string Name { get; }
+
+    /// <summary>The HUD's label: the level's number, or the pool's own word.</summary>
+    public string Label { get; init; } = string.Empty;
+
+    /// <summary>
+    /// What the scene seeds the props' turns with: the level's number, or for a pool level, which remixes a
+    /// numbered design, a number of its own past the build's, so no two scenes look alike.
+    /// </summary>
+    public int ScenerySeed { get; init; }
 
     public string SceneName => Name;
 

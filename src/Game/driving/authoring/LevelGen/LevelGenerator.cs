@@ -119,6 +119,11 @@ public static partial class LevelGenerator
             }
         }
 
+        if (levels.Count == 0 && !GeneratePool(template, scenery.Value, calibration, content, files, output, error))
+        {
+            result = ExitCodes.Failed;
+        }
+
         foreach (var line in files.Report())
         {
             output.WriteLine(line);

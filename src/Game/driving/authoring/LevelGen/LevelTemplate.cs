@@ -141,7 +141,8 @@ internal sealed class LevelTemplate
             OverrideFields(parts.Hud, ":UIManager")["worldPathToUILineMul"] = CompactJson.Number(level.LineScale);
             if (parts.LabelFields is not null)
             {
-                parts.LabelFields["_text"] = string.Create(CultureInfo.InvariantCulture, $"LEVEL {level.Design.Level}");
+                parts.LabelFields["_text"] = level.Label.Length > 0 ? level.Label
+                    : string.Create(CultureInfo.InvariantCulture, $"LEVEL {level.Design.Level}");
             }
         }
 
@@ -158,7 +159,7 @@ internal sealed class LevelTemplate
         // The props turn as they wake, by draws from the generator this seeds: its own seed keeps each level's look.
         if (parts.SeedFields is not null)
         {
-            parts.SeedFields["_seed"] = level.Design.Level;
+            parts.SeedFields["_seed"] = level.ScenerySeed;
         }
 
         return root;
