@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Scenes;
 using Ferrowin.VariableObjects;
+using _Common.Utility;
 
 namespace _Project.LevelManagement;
 
@@ -82,7 +83,7 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
             int draws = 0;
             while (chosen == ownScene && draws < MaxDraws)
             {
-                chosen = pool[random.Range(0, pool.Length)];
+                RandomFromCollection.GetRandomElement(pool, random, out chosen);
                 draws++;
             }
 
