@@ -11,21 +11,26 @@ namespace Bench;
 /// The first level of the real build, played headless by the autopilot as <c>driftpaint --headless --autoplay</c>
 /// plays it: how many game seconds are simulated per wall second, and how many bytes a frame allocates, over the
 /// drive only: from the car's release until the level ends. Loading, the countdown, the frame in which the level
-/// ends (it builds the results screen) and what follows are not counted; the end's bytes are shown apart. The level is played in fresh worlds until the JIT's tiers have settled, then several times more; the
-/// median of those is the figure.
+/// ends (it builds the results screen) and what follows are not timed; the end's bytes are shown apart. The level is
+/// played in fresh worlds until the JIT's tiers have settled, then several times more; the median of those is the
+/// figure. Every frame after the level's first is also counted by phase (the countdown, the drive, the frames that
+/// gain a star, the level's end, 20 s of the results screen and 5 s of the menu it leads to), and the report fails
+/// when a phase of a warm play allocated.
 /// </summary>
 public static class LevelPlayBenchmark
 {
     public const string SceneName = "Level1";
 
     /// <summary>What the drive should reach: game seconds per wall second, at 60 frames a game second.</summary>
-    public const double TargetGameSecondsPerWallSecond = 2000;
+    public const double TargetGameSecondsPerWallSecond = 5000;
 
     private const int MeasuredPlays = 9;
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(3);
     private const float MaxGameSeconds = 600f;
+    private const int ResultsSeconds = 20;
+    private const int MenuSeconds = 5;
 
-    public static void Run(TextWriter output)
+    public static bool Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
         string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
@@ -33,7 +38,7 @@ public static class LevelPlayBenchmark
         if (content is null)
         {
             output.WriteLine("level play: no content/ folder above the benchmark or the working directory");
-            return;
+            return false;
         }
 
         output.WriteLine($"level play ({SceneName} of {content}, the autopilot driving, 1/60 s frames):");
@@ -41,7 +46,7 @@ public static class LevelPlayBenchmark
         if (first.Problem is not null)
         {
             output.WriteLine($"  not played: {first.Problem}");
-            return;
+            return false;
         }
 
         Write(output, "first play (cold)", first);
@@ -64,11 +69,31 @@ public static class LevelPlayBenchmark
         warm.Sort((a, b) => a.GameSecondsPerWallSecond.CompareTo(b.GameSecondsPerWallSecond));
         var median = warm[warm.Count / 2];
         double bytes = warm.Max(d => d.BytesPerFrame);
+        double results = warm.Select(d => d.ResultsFrameMicroseconds).Order().ElementAt(warm.Count / 2);
+        double driveFrame = median.WallSeconds * 1e6 / median.Frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  warm median: {median.GameSecondsPerWallSecond:F0} game s per wall s " +
-            $"({median.WallSeconds * 1e6 / median.Frames:F1} µs per frame; aim {TargetGameSecondsPerWallSecond:F0}, " +
+            $"({driveFrame:F1} µs per frame; aim {TargetGameSecondsPerWallSecond:F0}, " +
             $"{median.GameSecondsPerWallSecond / TargetGameSecondsPerWallSecond:P0} of it); " +
             $"at most {bytes:F1} bytes per frame (aim 0){(bytes > 0 ? "  ALLOCATES" : string.Empty)}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  results screen: {results:F1} µs per frame, median of the warm plays (a drive frame {driveFrame:F1} µs; " +
+            $"aim below it){(results >= driveFrame ? "  ABOVE A DRIVE FRAME" : string.Empty)}"));
+
+        // Every phase of every warm play must allocate nothing; the cold play's first-time work is shown above.
+        bool clean = true;
+        for (int phase = 0; phase < (int)FramePhase.Count; phase++)
+        {
+            long most = warm.Max(d => d.PhaseBytes[phase]);
+            int allocating = warm.Max(d => d.PhaseAllocatingFrames[phase]);
+            int counted = warm.Min(d => d.PhaseFrames[phase]);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {PhaseNames[phase],-10} {counted,6} frames: at most {most} B in {allocating} frames" +
+                $"{(most > 0 ? "  ALLOCATES (must not)" : string.Empty)}"));
+            clean &= most == 0;
+        }
+
+        return clean;
     }
 
     private static void Write(TextWriter output, string label, Drive drive) =>
@@ -78,7 +103,11 @@ public static class LevelPlayBenchmark
             $"({drive.Bytes} B in {drive.AllocatingFrames} frames); " +
             $"{(drive.Ended ? "the level's end" : "did not end: last frame")} {drive.EndBytes} B"));
 
-    /// <summary>Loads the level in a fresh world as the game starts it, waits for the release, then times the drive.</summary>
+    /// <summary>
+    /// Loads the level in a fresh world as the game starts it, waits for the release, times the drive, then runs the
+    /// results screen and the menu the MENU button opens; every frame after the level's first (in which its
+    /// components start) has its bytes counted under its phase.
+    /// </summary>
     private static Drive Play(string content, int seed)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
@@ -101,9 +130,24 @@ public static class LevelPlayBenchmark
         var autopilot = new Autopilot();
         var host = new HeadlessHost(world, new HeadlessHostOptions { InputSource = autopilot });
         var driver = host.Driver;
+        var bytes = new long[(int)FramePhase.Count];
+        var allocatingFrames = new int[(int)FramePhase.Count];
+        var frames = new int[(int)FramePhase.Count];
+        var phaseTicks = new long[(int)FramePhase.Count];
+
+        void Count(FramePhase phase, long allocated, long elapsed)
+        {
+            bytes[(int)phase] += allocated;
+            allocatingFrames[(int)phase] += allocated > 0 ? 1 : 0;
+            frames[(int)phase]++;
+            phaseTicks[(int)phase] += elapsed;
+        }
+
+        // The level's first frame starts its components (loading, not play); the countdown follows.
+        driver.RunFrame();
         while (autopilot.Phase != AutopilotPhase.Driving)
         {
-            driver.RunFrame();
+            Count(FramePhase.Countdown, Frame(driver, out long elapsed), elapsed);
             if (world.Time.UnscaledTime > 60f)
             {
                 return new Drive { Problem = $"the car was not released within 60 s ({autopilot.Phase})" };
@@ -118,41 +162,86 @@ public static class LevelPlayBenchmark
 
         // The frame in which the car was seen released has run; the drive is every frame after it until the end.
         // Each frame is timed and counted on its own, so that the one that ends the level can be left out.
-        int frames = 0;
-        int allocatingFrames = 0;
-        long ticks = 0;
-        long bytes = 0;
         long endBytes = 0;
-        while (!checker.gameOver && frames < MaxGameSeconds * 60)
+        while (!checker.gameOver && frames[(int)FramePhase.Drive] + frames[(int)FramePhase.Star] < MaxGameSeconds * 60)
         {
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            driver.RunFrame();
-            long elapsed = Stopwatch.GetTimestamp() - start;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            int starsBefore = checker.stars;
+            long allocated = Frame(driver, out long elapsed);
             if (checker.gameOver)
             {
                 endBytes = allocated;
+                Count(FramePhase.LevelEnd, allocated, elapsed);
                 break;
             }
 
-            frames++;
-            ticks += elapsed;
-            bytes += allocated;
-            allocatingFrames += allocated > 0 ? 1 : 0;
+            Count(checker.stars != starsBefore ? FramePhase.Star : FramePhase.Drive, allocated, elapsed);
         }
 
+        if (checker.gameOver)
+        {
+            // The results: the stars and the coins fly in, then the screen stands until the player moves on.
+            for (int i = 0; i < ResultsSeconds * 60; i++)
+            {
+                Count(FramePhase.Results, Frame(driver, out long elapsed), elapsed);
+            }
+
+            // MENU: the menu scene replaces the level. Its load and first frame are loading, not play; nobody drives.
+            driver.InputSource = null;
+            var menu = world.Scenes.LoadSceneAsync(0);
+            for (int i = 0; i < 3 && !menu.IsDone; i++)
+            {
+                driver.RunFrame();
+            }
+
+            driver.RunFrame();
+            for (int i = 0; i < MenuSeconds * 60; i++)
+            {
+                Count(FramePhase.Menu, Frame(driver, out long elapsed), elapsed);
+            }
+        }
+
+        int driveFrames = frames[(int)FramePhase.Drive] + frames[(int)FramePhase.Star];
+        long driveTicks = phaseTicks[(int)FramePhase.Drive] + phaseTicks[(int)FramePhase.Star];
         return new Drive
         {
-            Frames = frames,
-            GameSeconds = frames * (double)FixedFrameClock.DefaultFrameSeconds,
-            WallSeconds = (double)ticks / Stopwatch.Frequency,
-            Bytes = bytes,
-            AllocatingFrames = allocatingFrames,
+            Frames = driveFrames,
+            GameSeconds = driveFrames * (double)FixedFrameClock.DefaultFrameSeconds,
+            WallSeconds = (double)driveTicks / Stopwatch.Frequency,
+            Bytes = bytes[(int)FramePhase.Drive] + bytes[(int)FramePhase.Star],
+            AllocatingFrames = allocatingFrames[(int)FramePhase.Drive] + allocatingFrames[(int)FramePhase.Star],
             EndBytes = endBytes,
             Ended = checker.gameOver,
+            PhaseBytes = bytes,
+            PhaseAllocatingFrames = allocatingFrames,
+            PhaseFrames = frames,
+            ResultsFrameMicroseconds = frames[(int)FramePhase.Results] > 0
+                ? phaseTicks[(int)FramePhase.Results] * 1e6 / Stopwatch.Frequency / frames[(int)FramePhase.Results]
+                : 0,
         };
     }
+
+    private static long Frame(FrameDriver driver, out long elapsed)
+    {
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        driver.RunFrame();
+        elapsed = Stopwatch.GetTimestamp() - start;
+        return GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    }
+
+    /// <summary>The parts of a play whose frames are counted apart; each must allocate nothing.</summary>
+    private enum FramePhase
+    {
+        Countdown,
+        Drive,
+        Star,
+        LevelEnd,
+        Results,
+        Menu,
+        Count,
+    }
+
+    private static readonly string[] PhaseNames = ["countdown", "drive", "star", "level end", "results", "menu"];
 
     private sealed record Drive
     {
@@ -172,6 +261,15 @@ public static class LevelPlayBenchmark
         public long EndBytes { get; init; }
 
         public bool Ended { get; init; }
+
+        public long[] PhaseBytes { get; init; } = [];
+
+        public int[] PhaseAllocatingFrames { get; init; } = [];
+
+        public int[] PhaseFrames { get; init; } = [];
+
+        /// <summary>The mean time of a results screen frame, to hold against a drive frame.</summary>
+        public double ResultsFrameMicroseconds { get; init; }
 
         public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 

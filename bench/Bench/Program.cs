@@ -23,9 +23,17 @@ public static class Program
 
     private static IEnumerable<BenchReport> AllReports() =>
     [
-        new BenchReport("path-closest-point", "closest-point queries on track paths", PathClosestPointBenchmark.Run),
-        new BenchReport("next-level", "the wait from NEXT on the results screen to the next level's first frame, headless", NextLevelBenchmark.Run),
-        new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame", LevelPlayBenchmark.Run),
+        new BenchReport("path-closest-point", "closest-point queries on track paths", output =>
+        {
+            PathClosestPointBenchmark.Run(output);
+            return true;
+        }),
+        new BenchReport("next-level", "the wait from NEXT on the results screen to the next level's first frame, headless", output =>
+        {
+            NextLevelBenchmark.Run(output);
+            return true;
+        }),
+        new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, menu)", LevelPlayBenchmark.Run),
     ];
 
     public static int Main(string[] args)
@@ -47,7 +55,7 @@ public static class Program
         foreach (var report in reports)
         {
             Console.WriteLine();
-            report.Run(Console.Out);
+            failures += report.Run(Console.Out) ? 0 : 1;
         }
 
         return failures == 0 ? 0 : 1;

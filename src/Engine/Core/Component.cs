@@ -70,6 +70,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
+            GameObject?.World.Ui.MarkLayoutChanged();
             GameObject?.World.RefreshEnabled(this);
         }
     }

@@ -201,6 +201,7 @@ public sealed class GameObject : EngineObject
     public void AttachComponent(Component c, bool deferLifecycle = false)
     {
         c.GameObject = this;
+        Transform.IsRect |= c is UI.RectTransform;
         c.Mask = LifecycleMasks.For(c.GetType());
         c.UpdateOrder = LifecycleMasks.OrderOf(c.GetType());
         _components.Add(c);

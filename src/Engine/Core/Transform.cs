@@ -22,6 +22,9 @@ public sealed class Transform : Component
     /// <summary>Set whenever the transform or an ancestor moves; cleared only by the code that watches it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>The transform of an interface rectangle: its moves change the interface's layout.</summary>
+    internal bool IsRect;
+
     public Transform? Parent
     {
         get => _parent;
@@ -54,6 +57,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
+            MarkRectMoved();
             MarkDirty();
         }
     }
@@ -94,6 +98,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            MarkRectMoved();
             MarkDirty();
         }
     }
@@ -247,6 +252,9 @@ public sealed class Transform : Component
 
         list.RemoveAt(cur);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+
+        // The order of siblings is the interface's drawing and pointer order, and a layout group's order.
+        GameObject.World.Ui.MarkLayoutChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -338,6 +346,8 @@ public sealed class Transform : Component
             _localPosition = parent is null ? wp : parent.InverseTransformPoint(wp);
         }
 
+        // A new parent is a new parent rectangle for this one or for the rectangles below it.
+        GameObject.World.Ui.MarkLayoutChanged();
         MarkDirty();
         World.RefreshHierarchyActive(GameObject);
     }
@@ -347,6 +357,7 @@ public sealed class Transform : Component
     {
         _parent = parent;
         parent._children.Add(this);
+        GameObject.World.Ui.MarkLayoutChanged();
         MarkDirty();
     }
 
@@ -374,9 +385,24 @@ public sealed class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
+    // A rectangle's local position is its anchored position to the layout, which takes a move over at its next pass.
+    private void MarkRectMoved()
+    {
+        if (IsRect)
+        {
+            GameObject.World.Ui.MarkLayoutChanged();
+        }
+    }
+
     private void MarkDirty()
     {
         HasChanged = true;
+        if (IsRect)
+        {
+            // A turn or a scale moves a rectangle's clip on the screen, not the layout, which is all local.
+            GameObject.World.Ui.MarkTargetsChanged();
+        }
+
         if (_worldDirty && _children.Count == 0)
         {
             return;

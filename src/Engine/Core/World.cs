@@ -24,6 +24,14 @@ public sealed partial class World
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
+
+    // The batches being started or destroyed, reused from frame to frame so that neither allocates; a nested pass
+    // (a callback that reaches the same step again) takes a copy of its own instead.
+    private readonly List<Component> _startBatch = new();
+    private readonly List<Component> _componentDestroyBatch = new();
+    private readonly List<GameObject> _destroyBatch = new();
+    private bool _startingBatch;
+    private bool _destroyingBatch;
     private readonly List<Component> _registeredDuringPhase = new();
     private List<Component>? _runningPhase;
     private bool _componentsRemoved;
@@ -278,18 +286,34 @@ public sealed partial class World
         int guard = 0;
         while (_pendingStart.Count > 0 && guard++ < 64)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in batch)
+            bool nested = _startingBatch;
+            var batch = nested ? new List<Component>(_pendingStart) : _startBatch;
+            if (!nested)
             {
-                c.PendingStart = false;
-                if (c.Started || !c.EnabledCalled || c.IsDestroyed)
-                {
-                    continue;
-                }
+                batch.AddRange(_pendingStart);
+            }
 
-                c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+            _pendingStart.Clear();
+            _startingBatch = true;
+            try
+            {
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    c.PendingStart = false;
+                    if (c.Started || !c.EnabledCalled || c.IsDestroyed)
+                    {
+                        continue;
+                    }
+
+                    c.Started = true;
+                    Invoke(c, static x => x.Start(), "Start");
+                }
+            }
+            finally
+            {
+                _startingBatch = nested;
+                batch.Clear();
             }
         }
     }
@@ -418,24 +442,47 @@ public sealed partial class World
     {
         while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
         {
-            if (_pendingComponentDestroy.Count > 0)
+            bool nested = _destroyingBatch;
+            _destroyingBatch = true;
+            try
             {
-                var comps = _pendingComponentDestroy.ToArray();
-                _pendingComponentDestroy.Clear();
-                foreach (var c in comps)
+                if (_pendingComponentDestroy.Count > 0)
                 {
-                    DestroyComponentNow(c);
+                    var comps = nested ? new List<Component>(_pendingComponentDestroy) : _componentDestroyBatch;
+                    if (!nested)
+                    {
+                        comps.AddRange(_pendingComponentDestroy);
+                    }
+
+                    _pendingComponentDestroy.Clear();
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        DestroyComponentNow(comps[i]);
+                    }
+
+                    comps.Clear();
+                }
+
+                if (_pendingDestroy.Count > 0)
+                {
+                    var gos = nested ? new List<GameObject>(_pendingDestroy) : _destroyBatch;
+                    if (!nested)
+                    {
+                        gos.AddRange(_pendingDestroy);
+                    }
+
+                    _pendingDestroy.Clear();
+                    for (int i = 0; i < gos.Count; i++)
+                    {
+                        DestroyNow(gos[i]);
+                    }
+
+                    gos.Clear();
                 }
             }
-
-            if (_pendingDestroy.Count > 0)
+            finally
             {
-                var gos = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var go in gos)
-                {
-                    DestroyNow(go);
-                }
+                _destroyingBatch = nested;
             }
         }
 
@@ -458,6 +505,7 @@ public sealed partial class World
         }
 
         go.DestroyRequested = true;
+        Ui.MarkLayoutChanged();
         // Disable the whole tree first, so OnDisable runs before any OnDestroy.
         if (go.ActiveInHierarchyField)
         {
@@ -501,6 +549,7 @@ public sealed partial class World
             return;
         }
 
+        Ui.MarkLayoutChanged();
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
@@ -523,6 +572,7 @@ public sealed partial class World
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
+        Ui.MarkLayoutChanged();
         if ((c.Mask & LifecycleMask.FixedUpdate) != 0)
         {
             AddInOrder(_fixedUpdaters, c);
@@ -582,6 +632,7 @@ public sealed partial class World
         if (effective && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            Ui.MarkLayoutChanged();
             if (c is not Transform)
             {
                 Invoke(c, static x => x.OnEnable(), "OnEnable");
@@ -596,6 +647,7 @@ public sealed partial class World
         else if (!effective && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            Ui.MarkLayoutChanged();
             if (c is not Transform)
             {
                 Invoke(c, static x => x.OnDisable(), "OnDisable");
@@ -615,6 +667,7 @@ public sealed partial class World
         }
 
         go.ActiveInHierarchyField = active;
+        Ui.MarkLayoutChanged();
         var comps = go.Components;
         if (active)
         {

@@ -80,7 +80,11 @@ public sealed partial class UiSystem
     public FontMetrics DefaultFontMetrics
     {
         get => _defaultMetrics;
-        set => _defaultMetrics = value ?? FontMetrics.Fixed();
+        set
+        {
+            _defaultMetrics = value ?? FontMetrics.Fixed();
+            MarkLayoutChanged();
+        }
     }
 
     /// <summary>Registers the metrics of a font file; <see cref="DefaultFontPath"/> also becomes the default.</summary>
@@ -93,6 +97,9 @@ public sealed partial class UiSystem
         {
             _defaultMetrics = metrics;
         }
+
+        // Every label of that font measures anew.
+        MarkLayoutChanged();
     }
 
     /// <summary>The metrics of a font by its path, or the default metrics.</summary>
@@ -129,8 +136,13 @@ public sealed partial class UiSystem
     /// <summary>Runs once per frame after input is polled, before physics and Update.</summary>
     internal void ProcessInput()
     {
-        UpdateLayout();
-        CollectFrame(withGeometry: false);
+        LayoutIfChanged();
+        if (_targetsStale || HasWorldCanvas())
+        {
+            // A world canvas moves on the screen with its camera, which no change of the interface marks.
+            CollectFrame(withGeometry: false);
+        }
+
         RoutePointer();
         Navigate();
         RefreshSelectables();
@@ -194,6 +206,20 @@ public sealed partial class UiSystem
         }
 
         return _sorted;
+    }
+
+    private bool HasWorldCanvas()
+    {
+        var canvases = SortedRootCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (!canvases[i].IsScreenSpace)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal static bool HasCanvasAbove(Canvas c)

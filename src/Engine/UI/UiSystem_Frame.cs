@@ -25,7 +25,7 @@ public sealed partial class UiSystem
     /// </summary>
     public void BuildDrawList()
     {
-        UpdateLayout();
+        LayoutIfChanged();
         RefreshSelectables();
         CollectFrame(withGeometry: true);
     }
@@ -70,8 +70,18 @@ public sealed partial class UiSystem
         (!t.HasClip || t.Clip.Contains(p)) && !t.Graphic.IsDestroyed && t.Graphic.IsActiveAndEnabled &&
         t.Graphic.RectTransform.ContainsScreenPoint(p);
 
+    // Set by every change that marks the layout, and by what only the pointer's targets depend on (a canvas
+    // group's raycast blocking, a graphic's raycast target, the canvases' order).
+    private bool _targetsStale = true;
+
+    /// <summary>Marks the graphics that take the pointer as to be gathered again in the component's world.</summary>
+    internal static void MarkTargetsChanged(Core.Component c) => c.GameObject?.World.Ui.MarkTargetsChanged();
+
+    internal void MarkTargetsChanged() => _targetsStale = true;
+
     private void CollectFrame(bool withGeometry)
     {
+        _targetsStale = false;
         _targets.Clear();
         _ringTarget = null;
         if (withGeometry)

@@ -53,6 +53,9 @@ public static partial class AutopilotReport
             return Failed;
         }
 
+        // The sounds are made on other threads while the levels load, as the game does at start, so that no level's
+        // frames wait for them.
+        _ = Task.Run(GameSounds.WarmUp);
         int seed = options.Seed;
         float maxSeconds = options.MaxSeconds;
         int? onlyLevel = options.Level;

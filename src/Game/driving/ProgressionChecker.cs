@@ -100,6 +100,7 @@ public sealed class ProgressionChecker : Component
         if (texturesUsable())
         {
             _coverage = new TrackCoverage(trackTex!, trackTimeTex!);
+            _coverage.SizeBuffers();
         }
 
         if (isPlayer)

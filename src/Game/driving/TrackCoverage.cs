@@ -321,12 +321,11 @@ internal sealed class TrackCoverage
         _livePlace[row] = -1;
     }
 
-    /// <summary>Builds the model from the textures as they are now; a row that is not one colour is kept as mixed.</summary>
-    private void Reread()
+    /// <summary>Makes the per-row buffers for the textures' sizes now, at load, so that the first pass allocates nothing.</summary>
+    public void SizeBuffers()
     {
         int trackHeight = _track.Height;
         int timeHeight = _time.Height;
-        int timeWidth = _time.Width;
         if (_countsWhite.Length != trackHeight)
         {
             _countsWhite = new bool[trackHeight];
@@ -342,6 +341,15 @@ internal sealed class TrackCoverage
             _dirty = new int[timeHeight];
             _isDirty = new bool[timeHeight];
         }
+    }
+
+    /// <summary>Builds the model from the textures as they are now; a row that is not one colour is kept as mixed.</summary>
+    private void Reread()
+    {
+        SizeBuffers();
+        int trackHeight = _track.Height;
+        int timeHeight = _time.Height;
+        int timeWidth = _time.Width;
 
         // A coverage texture narrower than the time texture leaves the time texture's last columns unpainted.
         _paintWidth = Math.Min(_track.Width, timeWidth);

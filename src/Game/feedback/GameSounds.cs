@@ -19,18 +19,26 @@ public static partial class GameSounds
         (uint)sound < (uint)s_clips.Length ? s_clips[(int)sound].Value : null;
 
     /// <summary>
-    /// Makes every sound now (the music takes a tenth of a second or so); the host runs this off the main thread
-    /// at start, so the first scene does not wait for its music. A sound asked for while it is being made waits
-    /// for that one making; it is never made twice.
+    /// Makes every sound now, each on a thread of its own, the music first (it takes the longest); the host runs
+    /// this off the main thread at start, so the first scene does not wait for its music and a drive does not wait
+    /// for its tyres. A sound asked for while it is being made waits for that one making; it is never made twice.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp() => Parallel.ForEach(s_warmUpOrder, static sound => Get(sound));
+
+    private static readonly GameSound[] s_warmUpOrder = WarmUpOrder();
+
+    private static GameSound[] WarmUpOrder()
     {
-        Get(GameSound.MenuMusic);
-        Get(GameSound.PlayMusic);
+        var order = new List<GameSound> { GameSound.PlayMusic, GameSound.MenuMusic };
         foreach (var sound in Enum.GetValues<GameSound>())
         {
-            Get(sound);
+            if (!order.Contains(sound))
+            {
+                order.Add(sound);
+            }
         }
+
+        return order.ToArray();
     }
 
     private static Lazy<SoundClip>[] MakeAll()

@@ -36,7 +36,14 @@ public sealed class Canvas : Component
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                UiSystem.MarkTargetsChanged(this);
+            }
+        }
     }
 
     /// <summary>

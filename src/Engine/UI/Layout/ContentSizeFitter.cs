@@ -12,9 +12,25 @@ public sealed class ContentSizeFitter : Component
     [SerializeField] private FitMode _horizontalFit = FitMode.Unconstrained;
     [SerializeField] private FitMode _verticalFit = FitMode.PreferredSize;
 
-    public FitMode HorizontalFit { get => _horizontalFit; set => _horizontalFit = value; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set
+        {
+            _horizontalFit = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public FitMode VerticalFit { get => _verticalFit; set => _verticalFit = value; }
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set
+        {
+            _verticalFit = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     internal void Fit(RectTransform rect, int axis)
     {

@@ -17,18 +17,66 @@ public sealed class GridLayoutGroup : LayoutGroup
     [SerializeField] private GridConstraint _constraint = GridConstraint.Flexible;
     [SerializeField] private int _constraintCount = 2;
 
-    public Vector2 CellSize { get => _cellSize; set => _cellSize = value; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            _cellSize = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public Vector2 Spacing { get => _spacing; set => _spacing = value; }
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public GridCorner StartCorner { get => _startCorner; set => _startCorner = value; }
+    public GridCorner StartCorner
+    {
+        get => _startCorner;
+        set
+        {
+            _startCorner = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public GridAxis StartAxis { get => _startAxis; set => _startAxis = value; }
+    public GridAxis StartAxis
+    {
+        get => _startAxis;
+        set
+        {
+            _startAxis = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public GridConstraint Constraint { get => _constraint; set => _constraint = value; }
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            _constraint = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>
-    public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set
+        {
+            _constraintCount = Math.Max(1, value);
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     internal override void Arrange(RectTransform self, int axis)
     {

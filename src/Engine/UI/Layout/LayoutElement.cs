@@ -17,20 +17,76 @@ public sealed class LayoutElement : Component
     [SerializeField] private float _flexibleHeight = -1f;
 
     /// <summary>A child that ignores layout keeps its own place and size and takes no room.</summary>
-    public bool IgnoreLayout { get => _ignoreLayout; set => _ignoreLayout = value; }
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            _ignoreLayout = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public float MinWidth { get => _minWidth; set => _minWidth = value; }
+    public float MinWidth
+    {
+        get => _minWidth;
+        set
+        {
+            _minWidth = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public float MinHeight { get => _minHeight; set => _minHeight = value; }
+    public float MinHeight
+    {
+        get => _minHeight;
+        set
+        {
+            _minHeight = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public float PreferredWidth { get => _preferredWidth; set => _preferredWidth = value; }
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set
+        {
+            _preferredWidth = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public float PreferredHeight { get => _preferredHeight; set => _preferredHeight = value; }
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set
+        {
+            _preferredHeight = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     /// <summary>Share of the spare room this child takes, relative to its siblings' shares.</summary>
-    public float FlexibleWidth { get => _flexibleWidth; set => _flexibleWidth = value; }
+    public float FlexibleWidth
+    {
+        get => _flexibleWidth;
+        set
+        {
+            _flexibleWidth = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public float FlexibleHeight { get => _flexibleHeight; set => _flexibleHeight = value; }
+    public float FlexibleHeight
+    {
+        get => _flexibleHeight;
+        set
+        {
+            _flexibleHeight = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     internal float Min(int axis) => axis == 0 ? _minWidth : _minHeight;
 

@@ -19,13 +19,21 @@ public abstract class LayoutGroup : Component
     public RectPadding Padding
     {
         get => _padding;
-        set => _padding = value;
+        set
+        {
+            _padding = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     public TextAlignment ChildAlignment
     {
         get => _childAlignment;
-        set => _childAlignment = value;
+        set
+        {
+            _childAlignment = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     /// <summary>Places the children along one axis (0 horizontal, 1 vertical).</summary>

@@ -322,6 +322,7 @@ public sealed class RectTransform : Component
 
     private void Apply(bool sizeChanged)
     {
+        UiSystem.MarkLayoutChanged(this);
         WriteLocal();
         if (sizeChanged)
         {

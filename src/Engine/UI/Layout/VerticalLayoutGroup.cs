@@ -17,17 +17,65 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     [SerializeField] private bool _childForceExpandHeight;
     [SerializeField] private bool _reverseArrangement;
 
-    public float Spacing { get => _spacing; set => _spacing = value; }
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public bool ChildControlWidth { get => _childControlWidth; set => _childControlWidth = value; }
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set
+        {
+            _childControlWidth = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public bool ChildControlHeight { get => _childControlHeight; set => _childControlHeight = value; }
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set
+        {
+            _childControlHeight = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => _childForceExpandWidth = value; }
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set
+        {
+            _childForceExpandWidth = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => _childForceExpandHeight = value; }
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set
+        {
+            _childForceExpandHeight = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
-    public bool ReverseArrangement { get => _reverseArrangement; set => _reverseArrangement = value; }
+    public bool ReverseArrangement
+    {
+        get => _reverseArrangement;
+        set
+        {
+            _reverseArrangement = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
+    }
 
     internal override void Arrange(RectTransform self, int axis)
     {

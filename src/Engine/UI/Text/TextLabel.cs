@@ -29,17 +29,30 @@ public sealed class TextLabel : Graphic
         RaycastTarget = false;
     }
 
+    // The text and how it is set are the label's preferred size, which layout groups and size fitters read.
     public string Text
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                _text = value;
+                UiSystem.MarkLayoutChanged(this);
+            }
+        }
     }
 
     /// <summary>Font size in canvas units (the height of a line at line spacing 1).</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = MathF.Max(0f, value);
+        set
+        {
+            _fontSize = MathF.Max(0f, value);
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     public TextAlignment Alignment
@@ -51,27 +64,43 @@ public sealed class TextLabel : Graphic
     public bool WordWrap
     {
         get => _wordWrap;
-        set => _wordWrap = value;
+        set
+        {
+            _wordWrap = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     public bool RichText
     {
         get => _richText;
-        set => _richText = value;
+        set
+        {
+            _richText = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     /// <summary>Multiplier of the font's line height.</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => _lineSpacing = value;
+        set
+        {
+            _lineSpacing = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     /// <summary>The font file under content/ ("fonts/Comfortaa-Bold.ttf"); null uses the game's default font.</summary>
     public string? Font
     {
         get => _font;
-        set => _font = value;
+        set
+        {
+            _font = value;
+            UiSystem.MarkLayoutChanged(this);
+        }
     }
 
     /// <summary>The current layout, rebuilt first if anything it depends on changed.</summary>

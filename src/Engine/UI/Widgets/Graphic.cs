@@ -32,7 +32,14 @@ public abstract class Graphic : Component
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set => _raycastTarget = value;
+        set
+        {
+            if (_raycastTarget != value)
+            {
+                _raycastTarget = value;
+                UiSystem.MarkTargetsChanged(this);
+            }
+        }
     }
 
     public RectTransform RectTransform => _rect ??= UiSystem.EnsureRect(this);

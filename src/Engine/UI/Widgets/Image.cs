@@ -20,17 +20,38 @@ public sealed class Image : Graphic
     [SerializeField] private int _fillOrigin;
     [SerializeField] private bool _fillClockwise = true;
 
+    // The sprite's size is the image's preferred size, which layout groups and size fitters read.
     public Sprite? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set
+        {
+            if (_sprite != value)
+            {
+                _sprite = value;
+                UiSystem.MarkLayoutChanged(this);
+            }
+        }
     }
 
     /// <summary>A sprite shown instead of <see cref="Sprite"/> (a button's state picture); null shows the sprite.</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite;
+        set
+        {
+            if (_overrideSprite != value)
+            {
+                _overrideSprite = value;
+                UiSystem.MarkLayoutChanged(this);
+            }
+        }
+    }
+
+    private Sprite? _overrideSprite;
 
     /// <summary>The sprite actually drawn.</summary>
-    public Sprite? ActiveSprite => OverrideSprite ?? _sprite;
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
 
     public ImageType Type
     {

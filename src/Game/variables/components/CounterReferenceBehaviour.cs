@@ -32,6 +32,32 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
     private bool _reportedCurve;
     private string? _badFormat;
 
+    // The texts of the numbers near the value when the counter is enabled (a level's coins count up from there),
+    // made then, so that counting shows them without formatting a string a frame.
+    private const int PreparedBelow = 64;
+    private const int PreparedAbove = 448;
+    private NumberTexts? _texts;
+    private string? _preparedFormat;
+
+    protected override void OnEnable()
+    {
+        prepareTexts();
+        base.OnEnable();
+    }
+
+    private void prepareTexts()
+    {
+        if (_texts is null || !string.Equals(_preparedFormat, _format, StringComparison.Ordinal))
+        {
+            _texts ??= new NumberTexts(format);
+            _texts.Clear();
+            _preparedFormat = _format;
+        }
+
+        int value = Math.Max(_minValue, Value);
+        _texts.Prepare(Math.Max(_minValue, value - PreparedBelow), (int)Math.Min(int.MaxValue, (long)value + PreparedAbove));
+    }
+
     protected override void OnValueChanged(int oldValue, int newValue)
     {
         if (newValue < _minValue)
@@ -75,7 +101,12 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
         _currentValue = value;
         if (SettingsCheck.RequireOnce(this, _text, nameof(_text), ref _reportedText, "the count is not shown"))
         {
-            _text.Text = format(value);
+            if (_texts is null || !string.Equals(_preparedFormat, _format, StringComparison.Ordinal))
+            {
+                prepareTexts();
+            }
+
+            _text.Text = _texts!.Get(value);
         }
     }
 
