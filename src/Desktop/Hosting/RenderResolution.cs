@@ -4,7 +4,7 @@ namespace Desktop.Hosting;
 /// The pixel size the game draws at in the window: the letterboxed picture's own size in real pixels, so text and
 /// sprites are drawn at the size they are seen and never scaled up. A window being dragged bigger changes that size
 /// every frame; a new size is taken only once it has held still for <see cref="SettleSeconds"/> (until then the
-/// last picture is scaled into the new box), so the render target is not made anew every frame.
+/// last size is scaled into the new box by the viewport), so the interface is not laid out anew every frame.
 /// </summary>
 public sealed class RenderResolution
 {

@@ -13,9 +13,9 @@ namespace Desktop.Hosting;
 /// Runs a world in a raylib window. The game's screen is a portrait column, letterboxed into the window whatever
 /// its size; the interface is laid out in it and the pointer maps into it. The world is drawn across the whole
 /// width of a window wider than the column (see <see cref="Letterbox.WorldBox"/>), so a landscape or square window
-/// shows more of it to the sides, with the column's own view unchanged in the middle. Both are drawn into one
-/// render target of the drawn box's size in real pixels (made anew once a resize settles), so the picture is drawn
-/// crisp rather than scaled up. The
+/// shows more of it to the sides, with the column's own view unchanged in the middle. Both are drawn straight into
+/// the window's frame, through a viewport and a scissor round the drawn box, at the box's size in real pixels (taken
+/// once a resize settles), so the picture is drawn crisp rather than scaled up, and never copied. The
 /// mouse, touch and keys are read back into the game's pixels; with an autopilot, the device has the pointer
 /// whenever the autopilot leaves it alone. Escape is only a key for the game (it pauses a level): the window closes
 /// by its close button, after --frames, or after a frame in which the game asked to quit; the stores are saved
@@ -36,48 +36,40 @@ public sealed class WindowHost
     private readonly DebugView _debugView = new();
     private readonly DeviceInput _device = new();
     private readonly RenderResolution _resolution = new();
-    private RenderTexture2D _target;
+    private WindowViewport _viewport;
     private bool _borderless;
     private Letterbox _letterbox;
     private Letterbox _column;
-    private (int X, int Y, int Width, int Height) _worldBox;
+    private FrameDriver? _attached;
+    private Action<World>? _previousDraw;
+    private IFrameInput? _previousInput;
 
     public WindowHost(WindowHostOptions options)
     {
         _options = options;
     }
 
+    /// <summary>Parts of the picture the window bench leaves out to see what each costs; the game leaves out none.</summary>
+    internal FrameParts LeftOut { get; set; }
+
+    /// <summary>What the 3D drawing has spent on loading (shaders, meshes, textures, merges).</summary>
+    internal LoadCosts SceneCosts => _sceneDrawer.Costs;
+
+    /// <summary>What the interface drawing has spent on loading (fonts, sprite pictures).</summary>
+    internal LoadCosts UiCosts => _uiDrawer.Costs;
+
     /// <summary>Opens the window and runs frames until it is closed. Returns why it failed, or null.</summary>
     public string? Run(FrameDriver driver)
     {
         var world = driver.World;
-        var (windowWidth, windowHeight) = _options.WindowSize ?? (_options.PortraitWidth, _options.PortraitHeight);
-        if (GameWindow.Open(windowWidth, windowHeight, _options.Title, _options.Fps) is { } failure)
+        if (Open() is { } failure)
         {
             return failure;
         }
 
-        var previousDraw = world.Draw;
-        var previousInput = driver.InputSource;
         try
         {
-            Raylib.SetWindowMinSize(_options.PortraitWidth / 4, _options.PortraitHeight / 4);
-            if (_options.WindowSize is null && _options.ScreenshotPath is null)
-            {
-                GameWindow.FitToMonitor(_options.PortraitWidth, _options.PortraitHeight);
-            }
-
-            Raylib.SetTargetFPS(FrameCap());
-            LoadGamepadMappings(world);
-            FollowWindowSize(world);
-            world.Draw = DrawWorld;
-            if (driver.Script is null)
-            {
-                // A script drives the pointer and the keys alone; otherwise the device fills the input slot,
-                // behind the autopilot if there is one.
-                driver.InputSource = new DeviceSlot(this, previousInput);
-            }
-
+            Attach(driver);
             // Disposed in reverse: the sounds and the stream go before the device closes.
             using var audioDevice = Desktop.Audio.AudioDevice.Open(world.Log);
             using var haptics = Desktop.Haptics.SoundHapticOutput.Install(world);
@@ -101,39 +93,91 @@ public sealed class WindowHost
         }
         finally
         {
-            world.Draw = previousDraw;
-            driver.InputSource = previousInput;
-            if (_target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(_target);
-                _target = default;
-            }
-
-            _sceneDrawer.Dispose();
-            _uiDrawer.Dispose();
-            Raylib.CloseWindow();
+            Detach();
+            Close();
         }
+    }
+
+    /// <summary>Opens the window, not yet showing any world. Returns why it could not, or null.</summary>
+    internal string? Open()
+    {
+        var (windowWidth, windowHeight) = _options.WindowSize ?? (_options.PortraitWidth, _options.PortraitHeight);
+        if (GameWindow.Open(windowWidth, windowHeight, _options.Title, _options.Fps) is { } failure)
+        {
+            return failure;
+        }
+
+        Raylib.SetWindowMinSize(_options.PortraitWidth / 4, _options.PortraitHeight / 4);
+        if (_options.WindowSize is null && _options.ScreenshotPath is null)
+        {
+            GameWindow.FitToMonitor(_options.PortraitWidth, _options.PortraitHeight);
+        }
+
+        Raylib.SetTargetFPS(FrameCap());
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the open window show the driver's world and feed it the device's input. A window shows one world at a
+    /// time; attaching another detaches the first.
+    /// </summary>
+    internal void Attach(FrameDriver driver)
+    {
+        Detach();
+        var world = driver.World;
+        _attached = driver;
+        _previousDraw = world.Draw;
+        _previousInput = driver.InputSource;
+        LoadGamepadMappings(world);
+        FollowWindowSize(world);
+        world.Input.SetScreenSize(_column.Width, _column.Height);
+        world.Draw = DrawWorld;
+        if (driver.Script is null)
+        {
+            // A script drives the pointer and the keys alone; otherwise the device fills the input slot,
+            // behind the autopilot if there is one.
+            driver.InputSource = new DeviceSlot(this, _previousInput);
+        }
+    }
+
+    /// <summary>Gives the attached world back its own draw and input slots.</summary>
+    internal void Detach()
+    {
+        if (_attached is not { } driver)
+        {
+            return;
+        }
+
+        driver.World.Draw = _previousDraw;
+        driver.InputSource = _previousInput;
+        _attached = null;
+        _previousDraw = null;
+        _previousInput = null;
+    }
+
+    /// <summary>Releases what the window drew with and closes it.</summary>
+    internal void Close()
+    {
+        ReleaseDrawing();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Releases the GPU resources this host drew with, leaving the window open (a bench shows several worlds in one
+    /// window, each through its own host, and so its own merged props and caches).
+    /// </summary>
+    internal void ReleaseDrawing()
+    {
+        _sceneDrawer.Dispose();
+        _uiDrawer.Dispose();
     }
 
     private string? Loop(FrameDriver driver)
     {
-        var world = driver.World;
         string? failure = null;
         while (!Raylib.WindowShouldClose())
         {
-            HandleWindowKeys(world);
-            FollowWindowSize(world);
-            driver.RunFrame();
-
-            bool last = (_options.Frames is { } frames && driver.FramesRun >= frames) || driver.QuitRequested;
-            if (_options.ScreenshotPath is { } path && driver.FramesRun == _options.ScreenshotFrame)
-            {
-                failure = SaveScreenshot(path);
-                last = true;
-            }
-
-            Present();
-            if (last)
+            if (Frame(driver, ref failure))
             {
                 break;
             }
@@ -149,37 +193,59 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Places the picture in the window as it is now, and makes the render target anew when the picture's size
-    /// in pixels has changed and settled; the world is told the size it draws at.
+    /// One frame of the attached world, drawn and presented. Returns true when it was the run's last (after
+    /// --frames, the screenshot, or the game's quit); a failed screenshot sets <paramref name="failure"/>.
+    /// </summary>
+    internal bool Frame(FrameDriver driver, ref string? failure)
+    {
+        var world = driver.World;
+        HandleWindowKeys(world);
+        FollowWindowSize(world);
+        Raylib.BeginDrawing();
+        if (_viewport.Width != _viewport.WindowWidth || _viewport.Height != _viewport.WindowHeight)
+        {
+            Raylib.ClearBackground(BarColour);
+        }
+
+        // The world draws itself into the box from its frame's draw slot (DrawWorld).
+        driver.RunFrame();
+
+        bool last = (_options.Frames is { } frames && driver.FramesRun >= frames) || driver.QuitRequested;
+        if (_options.ScreenshotPath is { } path && driver.FramesRun == _options.ScreenshotFrame)
+        {
+            failure = SaveScreenshot(path);
+            last = true;
+        }
+
+        Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
+        return last;
+    }
+
+    /// <summary>
+    /// Places the picture in the window as it is now, and takes the picture's size in pixels as the size drawn at
+    /// once it has changed and settled; the world is told the size it draws at.
     /// </summary>
     private void FollowWindowSize(World world)
     {
         int windowWidth = Raylib.GetScreenWidth();
         var fit = Letterbox.Fit(windowWidth, Raylib.GetScreenHeight(), _options.PortraitWidth, _options.PortraitHeight);
         var box = fit.WorldBox(windowWidth);
-        // A minimised window keeps the size it had: a 1-pixel target would be thrown away again on restore.
-        bool changed = (!Raylib.IsWindowMinimized() || _target.Id == 0) &&
+        // A minimised window keeps the size it had: a 1-pixel layout would be laid out again on restore.
+        bool changed = (!Raylib.IsWindowMinimized() || _resolution.Width == 0) &&
                        _resolution.Follow(box.Width, box.Height, Raylib.GetTime());
-        if (changed || _target.Id == 0)
+        if (changed)
         {
-            if (_target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(_target);
-            }
-
-            _target = Raylib.LoadRenderTexture(_resolution.Width, _resolution.Height);
-            // Drawn 1:1 once settled; bilinear only shows while a resize is still settling.
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _column = ColumnInTarget();
             world.Input.SetScreenSize(_column.Width, _column.Height);
         }
 
-        _worldBox = box;
+        _viewport = new WindowViewport(box.X, box.Y, box.Width, box.Height, _resolution.Width, _resolution.Height,
+            windowWidth, Raylib.GetScreenHeight());
         // Window pixels map into the pixels the game draws at, whatever the box's size on screen just now.
         _letterbox = fit with { PortraitWidth = _column.Width, PortraitHeight = _column.Height };
     }
 
-    /// <summary>The portrait column in the render target's pixels: as tall as the target, centred across it.</summary>
+    /// <summary>The portrait column in the drawn picture's pixels: as tall as the picture, centred across it.</summary>
     private Letterbox ColumnInTarget() =>
         Letterbox.Fit(_resolution.Width, _resolution.Height, _options.PortraitWidth, _options.PortraitHeight);
 
@@ -189,28 +255,25 @@ public sealed class WindowHost
         int w = _resolution.Width;
         int h = _resolution.Height;
         var column = _column;
-        Raylib.BeginTextureMode(_target);
+        var viewport = _viewport;
+        viewport.Begin();
         Raylib.ClearBackground(ClearColour);
-        _sceneDrawer.Draw(world, w, h);
-        _uiDrawer.Draw(world, column.X, column.Y, column.Width, column.Height, h);
+        _sceneDrawer.DrawsMergedProps = (LeftOut & FrameParts.MergedProps) == 0;
+        if ((LeftOut & FrameParts.Scene) == 0)
+        {
+            _sceneDrawer.Draw(world, w, h);
+        }
+
+        if ((LeftOut & FrameParts.Interface) == 0)
+        {
+            _uiDrawer.Draw(world, column.X, column.Y, column.Width, column.Height, h, viewport);
+        }
         if (_options.DebugDraw)
         {
             _debugView.Draw(world, w, h);
         }
 
-        Raylib.EndTextureMode();
-    }
-
-    private void Present()
-    {
-        var box = _worldBox;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
-        // Render textures are stored bottom-up: a negative source height flips the picture upright.
-        var source = new Rectangle(0, 0, _resolution.Width, -_resolution.Height);
-        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
-        Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
+        viewport.End();
     }
 
     // The player's own mappings join raylib's built-in ones; the library needs the window, so this comes after it.
@@ -280,10 +343,17 @@ public sealed class WindowHost
             return $"cannot save the screenshot to '{path}': {e.Message}";
         }
 
-        Image image = Raylib.LoadImageFromTexture(_target.Texture);
+        // The picture is the box in the window's frame, read back before it is presented.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
         try
         {
-            Raylib.ImageFlipVertical(ref image);
+            var box = _viewport;
+            if (box.X != 0 || box.Y != 0 || box.Width != image.Width || box.Height != image.Height)
+            {
+                Raylib.ImageCrop(ref image, new Rectangle(box.X, box.Y, box.Width, box.Height));
+            }
+
             int size = 0;
             byte* png;
             fixed (byte* type = ".png\0"u8)

@@ -13,7 +13,7 @@ namespace Desktop.Rendering;
 /// GPU copies of engine meshes and textures, re-uploaded only when their version moves. Entries nobody has drawn
 /// for a while are released, so meshes and textures of unloaded scenes do not pile up.
 /// </summary>
-internal sealed class GpuCache
+internal sealed class GpuCache(LoadCosts costs)
 {
     private const int EvictAfterFrames = 300;
 
@@ -21,6 +21,7 @@ internal sealed class GpuCache
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshChunk> _chunks = new();
     private readonly List<object> _stale = new();
+    private RlColor[] _uploadBuffer = [];
 
     public int MeshUploads { get; private set; }
 
@@ -115,12 +116,9 @@ internal sealed class GpuCache
 
     private void Upload(EngineMesh mesh, GpuMesh gpu)
     {
+        long start = LoadCosts.Start();
         Release(gpu);
         var vertices = mesh.Vertices;
-        var normals = mesh.Normals;
-        var uv = mesh.Uv;
-        bool hasNormals = normals.Length == vertices.Length;
-        bool hasUv = uv.Length == vertices.Length;
         gpu.Bounds = BoundsOf(vertices);
         gpu.SubMeshes = new List<RlMesh>[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -130,24 +128,24 @@ internal sealed class GpuCache
             MeshSplitter.Split(mesh.GetTriangles(s), vertices.Length, MeshSplitter.MaxVerticesPerChunk, _chunks);
             foreach (var chunk in _chunks)
             {
-                var rl = new RlMesh(chunk.Vertices.Length, chunk.Indices.Length / 3);
-                rl.AllocVertices();
-                rl.AllocNormals();
-                rl.AllocTexCoords();
-                rl.AllocIndices();
-                var positions = rl.VerticesAs<Vector3>();
-                var rlNormals = rl.NormalsAs<Vector3>();
-                var texCoords = rl.TexCoordsAs<Vector2>();
-                for (int i = 0; i < chunk.Vertices.Length; i++)
+                var rl = MeshUpload.Upload(chunk.Vertices.Length, chunk.Indices.Length, (chunk, mesh), static (state, positions, rlNormals, texCoords, indices) =>
                 {
-                    int v = chunk.Vertices[i];
-                    positions[i] = vertices[v];
-                    rlNormals[i] = hasNormals ? normals[v] : Vector3.UnitY;
-                    texCoords[i] = hasUv ? uv[v] : Vector2.Zero;
-                }
+                    var (chunk, mesh) = state;
+                    var vertices = mesh.Vertices;
+                    var normals = mesh.Normals;
+                    var uv = mesh.Uv;
+                    bool hasNormals = normals.Length == vertices.Length;
+                    bool hasUv = uv.Length == vertices.Length;
+                    for (int i = 0; i < chunk.Vertices.Length; i++)
+                    {
+                        int v = chunk.Vertices[i];
+                        positions[i] = vertices[v];
+                        rlNormals[i] = hasNormals ? normals[v] : Vector3.UnitY;
+                        texCoords[i] = hasUv ? uv[v] : Vector2.Zero;
+                    }
 
-                chunk.Indices.CopyTo(rl.IndicesAs<ushort>());
-                Raylib.UploadMesh(ref rl, false);
+                    chunk.Indices.CopyTo(indices);
+                });
                 list.Add(rl);
             }
 
@@ -156,6 +154,8 @@ internal sealed class GpuCache
 
         gpu.Version = mesh.Version;
         MeshUploads++;
+        // Position, normal and texture coordinate per vertex, a 16-bit index per corner.
+        costs.Mesh(start, (long)mesh.VertexCount * 32 + (long)mesh.TriangleCount * 6);
     }
 
     private static void Release(GpuMesh gpu)
@@ -173,6 +173,7 @@ internal sealed class GpuCache
 
     private unsafe void Upload(EngineTexture texture, GpuTexture gpu)
     {
+        long start = LoadCosts.Start();
         int w = texture.Width;
         int h = texture.Height;
         if (gpu.Texture.Id == 0 || gpu.Texture.Width != w || gpu.Texture.Height != h)
@@ -185,13 +186,19 @@ internal sealed class GpuCache
             var image = Raylib.GenImageColor(w, h, RlColor.Blank);
             gpu.Texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            gpu.Buffer = new RlColor[w * h];
         }
 
         // Row y of the CPU copy becomes row y of the GPU texture, where texture coordinate v = y / height samples.
         var pixels = texture.Pixels;
-        var buffer = gpu.Buffer;
-        for (int i = 0; i < buffer.Length; i++)
+        // Uploads happen one at a time: one buffer, as large as the largest texture, serves them all, rather than a
+        // copy of every texture kept for the run.
+        if (_uploadBuffer.Length < w * h)
+        {
+            _uploadBuffer = new RlColor[w * h];
+        }
+
+        var buffer = _uploadBuffer;
+        for (int i = 0; i < w * h; i++)
         {
             buffer[i] = RaylibColors.ToRaylib(pixels[i]);
         }
@@ -205,6 +212,7 @@ internal sealed class GpuCache
         Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         gpu.Version = texture.Version;
         TextureUploads++;
+        costs.Texture(start, (long)w * h * 4);
     }
 
     private static Bounds BoundsOf(ReadOnlySpan<Vector3> vertices)

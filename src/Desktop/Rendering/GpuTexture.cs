@@ -1,13 +1,11 @@
-using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Desktop.Rendering;
 
-/// <summary>The uploaded form of one engine texture, with the byte buffer its pixels are converted into.</summary>
+/// <summary>The uploaded form of one engine texture.</summary>
 internal sealed class GpuTexture
 {
     public RlTexture Texture;
     public int Version = -1;
     public int LastUsedFrame;
-    public RlColor[] Buffer = [];
 }

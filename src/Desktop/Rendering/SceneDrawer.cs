@@ -23,13 +23,33 @@ public sealed class SceneDrawer : IDisposable
     private static readonly RlColor s_missingMaterial = new(255, 0, 255, 255);
 
     private readonly ShaderLibrary _shaders = new();
-    private readonly GpuCache _cache = new();
+    private readonly GpuCache _cache;
     private readonly LineDrawer _lines = new();
     private readonly ParticleDrawer _particles = new();
+    private readonly StaticBatches _batches;
+    private readonly List<bool> _alone = new();
+    private readonly Func<EngineMaterial, ShaderProgram> _bindMaterial;
+    private Log? _log;
     private RlTexture _white;
     private RlTexture _black;
     private RlTexture _dot;
     private int _frame;
+
+    public SceneDrawer()
+    {
+        _cache = new GpuCache(Costs);
+        _batches = new StaticBatches(Costs);
+        _bindMaterial = material => Bind(material, _log!);
+    }
+
+    /// <summary>What loading shaders, meshes and textures has cost so far.</summary>
+    public LoadCosts Costs { get; } = new();
+
+    /// <summary>False leaves the merged props out of the picture (the window bench measures what they cost).</summary>
+    internal bool DrawsMergedProps { get; set; } = true;
+
+    /// <summary>How many times the still props were merged anew (for benchmarks and tests).</summary>
+    public int MergeRebuilds => _batches.Rebuilds;
 
     /// <summary>How many mesh and texture uploads have happened (for benchmarks and the debug view).</summary>
     public int MeshUploads => _cache.MeshUploads;
@@ -69,7 +89,7 @@ public sealed class SceneDrawer : IDisposable
             Rlgl.EnableDepthMask();
             SetLighting(registry.MainLight);
 
-            DrawMeshes(registry, new ViewFrustum(view * projection), world.Log);
+            DrawMeshes(registry, new ViewFrustum(view * projection), camera.Transform.DrawnPosition, world.Log);
 
             Rlgl.DisableBackfaceCulling();
             _lines.Draw(registry, camera);
@@ -91,6 +111,7 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Releases every GPU resource this drawer made (call before closing the window).</summary>
     public void Dispose()
     {
+        _batches.Unload();
         _cache.Unload();
         _shaders.Unload();
         if (_black.Id != 0)
@@ -109,7 +130,9 @@ public sealed class SceneDrawer : IDisposable
             return;
         }
 
+        long start = LoadCosts.Start();
         _shaders.Load(log);
+        Costs.Shader(start);
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var black = Raylib.GenImageColor(1, 1, new RlColor(0, 0, 0, 255));
         _black = Raylib.LoadTextureFromImage(black);
@@ -133,44 +156,78 @@ public sealed class SceneDrawer : IDisposable
         _shaders.SetLighting(light.Direction, new Vector3(c.R, c.G, c.B) * light.Intensity, new Vector3(a.R, a.G, a.B));
     }
 
-    private void DrawMeshes(RenderRegistry registry, in ViewFrustum frustum, Log log)
+    private void DrawMeshes(RenderRegistry registry, in ViewFrustum frustum, Vector3 eye, Log log)
     {
+        _log = log;
         var renderers = registry.MeshRenderers;
+        _alone.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var mesh = renderer.Filter?.Mesh;
-            if (mesh is null || mesh.VertexCount == 0)
+            bool draw = mesh is not null && mesh.VertexCount > 0 &&
+                        !_batches.Observe(renderer, mesh, renderer.Transform.DrawnLocalToWorldMatrix, _frame);
+            _alone.Add(draw);
+        }
+
+        if (_batches.EndFrame(_frame))
+        {
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                _alone[i] = _alone[i] && !_batches.IsMerged(renderers[i]);
+            }
+        }
+
+        // The merged props are baked in world space with their triangles facing as drawn (see MergedMesh).
+        Rlgl.SetCullFace(CullFront);
+        if (DrawsMergedProps)
+        {
+            _batches.DrawOpaque(frustum, eye, _bindMaterial);
+        }
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (_alone[i])
+            {
+                DrawRenderer(renderers[i], frustum, log);
+            }
+        }
+
+        Rlgl.SetCullFace(CullFront);
+        if (DrawsMergedProps)
+        {
+            _batches.DrawTranslucent(frustum, _bindMaterial);
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer renderer, in ViewFrustum frustum, Log log)
+    {
+        var mesh = renderer.Filter!.Mesh!;
+        var gpu = _cache.Mesh(mesh, _frame);
+        var world = renderer.Transform.DrawnLocalToWorldMatrix;
+        if (!frustum.MayShow(gpu.Bounds, world))
+        {
+            return;
+        }
+
+        // Triangles face the camera clockwise on screen (view space mirrors the world), so GL's front faces are
+        // the ones to cull; a mirroring scale turns them round once more.
+        Rlgl.SetCullFace(MergedMesh.Determinant3(world) < 0f ? CullBack : CullFront);
+        var model = Matrix4x4.Transpose(world);
+        var materials = renderer.SharedMaterials;
+        int count = Math.Min(gpu.SubMeshes.Length, materials.Count);
+        for (int s = 0; s < count; s++)
+        {
+            var chunks = gpu.SubMeshes[s];
+            if (chunks.Count == 0)
             {
                 continue;
             }
 
-            var gpu = _cache.Mesh(mesh, _frame);
-            var world = renderer.Transform.DrawnLocalToWorldMatrix;
-            if (!frustum.MayShow(gpu.Bounds, world))
+            var program = Bind(materials[s], log);
+            for (int k = 0; k < chunks.Count; k++)
             {
-                continue;
-            }
-
-            // Triangles face the camera clockwise on screen (view space mirrors the world), so GL's front faces are
-            // the ones to cull; a mirroring scale turns them round once more.
-            Rlgl.SetCullFace(Determinant3(world) < 0f ? CullBack : CullFront);
-            var model = Matrix4x4.Transpose(world);
-            var materials = renderer.SharedMaterials;
-            int count = Math.Min(gpu.SubMeshes.Length, materials.Count);
-            for (int s = 0; s < count; s++)
-            {
-                var chunks = gpu.SubMeshes[s];
-                if (chunks.Count == 0)
-                {
-                    continue;
-                }
-
-                var program = Bind(materials[s], log);
-                for (int k = 0; k < chunks.Count; k++)
-                {
-                    Raylib.DrawMesh(chunks[k], program.Material, model);
-                }
+                Raylib.DrawMesh(chunks[k], program.Material, model);
             }
         }
     }
@@ -226,9 +283,4 @@ public sealed class SceneDrawer : IDisposable
             Raylib.SetShaderValue(program.Shader, location, value, ShaderUniformDataType.Vec4);
         }
     }
-
-    private static float Determinant3(in Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) -
-        m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) +
-        m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 }

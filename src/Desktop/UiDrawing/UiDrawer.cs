@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Raylib_cs;
+using Desktop.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace Desktop.UiDrawing;
@@ -13,15 +14,25 @@ namespace Desktop.UiDrawing;
 /// </summary>
 /// <remarks>
 /// NOTE: inside BeginTextureMode raylib's scissor works in the render target's pixels (origin top-left), which is
-/// what the clip rectangles are turned into here; the letterboxing happens later, when the host presents the target.
+/// what the clip rectangles are turned into here. Drawn straight into the window through a
+/// <see cref="WindowViewport"/>, the clips go through it into window pixels, and the box's own scissor comes back
+/// after each scroll view.
 /// </remarks>
 public sealed class UiDrawer : IDisposable
 {
-    private readonly UiTextureCache _textures = new();
+    private readonly UiTextureCache _textures;
     private readonly Dictionary<string, UiFont> _fonts = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingFonts = new(StringComparer.Ordinal);
     private UiFont? _builtIn;
     private World? _fontsFor;
+
+    public UiDrawer()
+    {
+        _textures = new UiTextureCache(Costs);
+    }
+
+    /// <summary>What loading fonts and sprite pictures has cost so far.</summary>
+    public LoadCosts Costs { get; } = new();
 
     /// <summary>Draws every canvas into the current render target of the given pixel size.</summary>
     public void Draw(World world, int width, int height) => Draw(world, 0, 0, width, height, height);
@@ -31,7 +42,7 @@ public sealed class UiDrawer : IDisposable
     /// <paramref name="width"/> x <paramref name="height"/> pixels inside the current render target, which is
     /// <paramref name="targetHeight"/> pixels tall: the portrait column of a wider picture.
     /// </summary>
-    public void Draw(World world, int x, int y, int width, int height, int targetHeight)
+    public void Draw(World world, int x, int y, int width, int height, int targetHeight, WindowViewport? viewport = null)
     {
         var ui = world.Ui;
         if (_fontsFor != world)
@@ -69,7 +80,7 @@ public sealed class UiDrawer : IDisposable
             var item = items[i];
             if (item.HasClip != scissor || (item.HasClip && item.Clip != current))
             {
-                SetScissor(item, toTarget, targetHeight, ref scissor, ref current);
+                SetScissor(item, toTarget, targetHeight, viewport, ref scissor, ref current);
             }
 
             if (item.Kind is UiDrawKind.Mesh or UiDrawKind.FocusRing)
@@ -84,7 +95,7 @@ public sealed class UiDrawer : IDisposable
 
         if (scissor)
         {
-            Raylib.EndScissorMode();
+            EndScissor(viewport);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -102,11 +113,11 @@ public sealed class UiDrawer : IDisposable
         _fonts.Clear();
     }
 
-    private static void SetScissor(in UiDrawItem item, in Matrix3x2 toTarget, int height, ref bool scissor, ref Rect current)
+    private static void SetScissor(in UiDrawItem item, in Matrix3x2 toTarget, int height, WindowViewport? viewport, ref bool scissor, ref Rect current)
     {
         if (!item.HasClip)
         {
-            Raylib.EndScissorMode();
+            EndScissor(viewport);
             scissor = false;
             return;
         }
@@ -119,9 +130,29 @@ public sealed class UiDrawer : IDisposable
         x0 = Math.Max(0, x0);
         y0 = Math.Max(0, y0);
         y1 = Math.Min(height, y1);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (viewport is { } v)
+        {
+            v.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else
+        {
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+
         scissor = true;
         current = item.Clip;
+    }
+
+    private static void EndScissor(WindowViewport? viewport)
+    {
+        if (viewport is { } v)
+        {
+            v.ScissorBox();
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     private void DrawMesh(World world, in UiDrawItem item, IReadOnlyList<UiVertex> vertices, in Matrix3x2 toTarget)
@@ -188,7 +219,7 @@ public sealed class UiDrawer : IDisposable
         {
             if (world.Ui.Content.TryResolve(path, out _, out var full, out var error) && File.Exists(full))
             {
-                var loaded = UiFont.Load(full);
+                var loaded = UiFont.Load(full, Costs);
                 if (loaded is not null)
                 {
                     _fonts[path] = loaded;

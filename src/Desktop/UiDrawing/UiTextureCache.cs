@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Data;
 using Engine.UI;
+using Desktop.Rendering;
 using Raylib_cs;
 
 namespace Desktop.UiDrawing;
@@ -9,7 +10,7 @@ namespace Desktop.UiDrawing;
 /// The textures of sprites, loaded once per PNG path and kept for the run. Large pictures drawn small stay smooth
 /// through mipmaps. A file that cannot be loaded is reported once and drawn as plain white.
 /// </summary>
-internal sealed class UiTextureCache : IDisposable
+internal sealed class UiTextureCache(LoadCosts costs) : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
@@ -41,18 +42,33 @@ internal sealed class UiTextureCache : IDisposable
             return false;
         }
 
-        texture = Raylib.LoadTexture(full);
-        if (texture.Id == 0)
+        long start = LoadCosts.Start();
+        var image = Raylib.LoadImage(full);
+        if (!Raylib.IsImageValid(image))
         {
             log.Error($"sprite '{sprite.Name}': '{path}' is not a picture raylib can read");
             _failed.Add(path);
             return false;
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
+        // The mipmaps are made from the picture before it goes up: the GL driver's own making of them is far slower
+        // on a software renderer (its first call alone costs about 100 ms), and the picture's CPU copy goes at once.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            log.Error($"sprite '{sprite.Name}': '{path}' could not be made a texture");
+            _failed.Add(path);
+            return false;
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[path] = texture;
+        // RGBA with its mipmaps, a third more.
+        costs.Sprite(start, (long)texture.Width * texture.Height * 4 * 4 / 3);
         if (sprite.PixelSize.X <= 0f)
         {
             sprite.PixelSize = new System.Numerics.Vector2(texture.Width, texture.Height);

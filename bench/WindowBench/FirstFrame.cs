@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Desktop.Hosting;
+using Desktop.Rendering;
+
+namespace WindowBench;
+
+/// <summary>
+/// Where a cold start goes, in this process (run it fresh: <c>first-frame LEVEL [SECONDS]</c>): the runtime's own
+/// start, opening the window, making the world and loading the scene, then the first frame split into what the
+/// drawing loaded (shaders, meshes, textures, merges, fonts, sprites) and the rest (the game's first step, the JIT's
+/// first compiles, the drawing itself); after SECONDS more at 60 frames a second, where the resident memory is.
+/// </summary>
+internal static class FirstFrame
+{
+    public static int Run(string content, int level, double seconds, TextWriter output)
+    {
+        double runtimeMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var host = new WindowHost(new WindowHostOptions { Fps = seconds > 0 ? 60 : 0, WindowSize = (540, 960) });
+        long t = Stopwatch.GetTimestamp();
+        if (host.Open() is { } failure)
+        {
+            output.WriteLine(failure);
+            return 1;
+        }
+
+        double windowMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        try
+        {
+            t = Stopwatch.GetTimestamp();
+            var session = LevelSession.Load(content, level, $"build index {level}", realClock: seconds > 0);
+            double worldMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            host.Attach(session.Driver);
+            string? problem = null;
+            t = Stopwatch.GetTimestamp();
+            host.Frame(session.Driver, ref problem);
+            double firstMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            host.Frame(session.Driver, ref problem);
+            double secondMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            var scene = host.SceneCosts;
+            var ui = host.UiCosts;
+            double loads = scene.ShaderMs + scene.MeshMs + scene.TextureMs + scene.MergeMs + ui.FontMs + ui.SpriteMs;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  cold start of build index {level}: runtime to Main {runtimeMs:0} ms, window {windowMs:0} ms, world and scene {worldMs:0} ms, " +
+                $"first frame {firstMs:0} ms (shaders {scene.ShaderMs:0}, meshes {scene.MeshMs:0}, textures {scene.TextureMs:0}, " +
+                $"fonts {ui.FontMs:0}, sprites {ui.SpriteMs:0}; the game's step, the JIT and drawing {firstMs - loads:0}), second frame {secondMs:0.0} ms"));
+
+            if (seconds > 0)
+            {
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed.TotalSeconds < seconds)
+                {
+                    host.Frame(session.Driver, ref problem);
+                }
+
+                scene = host.SceneCosts;
+                ui = host.UiCosts;
+                var gc = GC.GetGCMemoryInfo();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  after {seconds:0} s: resident {Status("VmRSS:") / 1048576.0:0} MB (anonymous {Status("RssAnon:") / 1048576.0:0}, " +
+                    $"files {Status("RssFile:") / 1048576.0:0}); managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB " +
+                    $"(committed {gc.TotalCommittedBytes / 1048576.0:0.0}); uploaded: meshes {scene.MeshBytes / 1048576.0:0.0} MB, merged props " +
+                    $"{scene.MergedBytes / 1048576.0:0.0} MB, textures {scene.TextureBytes / 1048576.0:0.0} MB, font atlases " +
+                    $"{ui.FontBytes / 1048576.0:0.0} MB, sprites {ui.SpriteBytes / 1048576.0:0.0} MB"));
+            }
+
+            host.Detach();
+            return 0;
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
+    /// <summary>A line of this process's status, in bytes (the kernel gives kB).</summary>
+    private static long Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(key, StringComparison.Ordinal))
+            {
+                return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace WindowBench;
+
+/// <summary>
+/// The figure of the window's frame: in one window, blocks of empty frames (clear and present) take turns with
+/// blocks of each level's frames mid-drive, so that whatever the machine does meanwhile touches every kind alike.
+/// Each frame is timed from its start to the end of its present; the first frames of a block (a change of world)
+/// are left out.
+/// </summary>
+internal static class InterleavedFrames
+{
+    private const int Rounds = 12;
+    private const int BlockFrames = 40;
+    private const int SkippedPerBlock = 3;
+
+    public static void Run(IReadOnlyList<LevelSession> sessions, TextWriter output, string title)
+    {
+        var empty = new FrameSamples("empty window");
+        var perLevel = new FrameSamples[sessions.Count];
+        for (int i = 0; i < sessions.Count; i++)
+        {
+            perLevel[i] = new FrameSamples(sessions[i].Label);
+        }
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            EmptyBlock(empty);
+            for (int i = 0; i < sessions.Count; i++)
+            {
+                GameBlock(sessions[i], perLevel[i]);
+            }
+        }
+
+        output.WriteLine(title);
+        output.WriteLine(FrameSamples.Row(empty, empty, string.Empty));
+        for (int i = 0; i < sessions.Count; i++)
+        {
+            string note = sessions[i].Describe() + (sessions[i].Ended ? "; the level ended while measured" : string.Empty);
+            output.WriteLine(FrameSamples.Row(perLevel[i], empty, note));
+        }
+
+        output.Flush();
+    }
+
+    private static void EmptyBlock(FrameSamples samples)
+    {
+        var clear = new Color(34, 40, 52, 255);
+        for (int f = 0; f < BlockFrames; f++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.EndDrawing();
+            if (f >= SkippedPerBlock)
+            {
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+    }
+
+    private static void GameBlock(LevelSession session, FrameSamples samples)
+    {
+        var host = session.Host;
+        host.Attach(session.Driver);
+        string? failure = null;
+        for (int f = 0; f < BlockFrames; f++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.Frame(session.Driver, ref failure);
+            if (f >= SkippedPerBlock)
+            {
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+
+        host.Detach();
+    }
+
+    public static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);
+}
