@@ -25,6 +25,7 @@ public static class Program
     [
         new BenchReport("path-closest-point", "closest-point queries on track paths", PathClosestPointBenchmark.Run),
         new BenchReport("next-level", "the wait from NEXT on the results screen to the next level's first frame, headless", NextLevelBenchmark.Run),
+        new BenchReport("endless-retry", "the wait from RETRY on a failed endless level to the new run's first drive frame, headless", EndlessRetryBenchmark.Run),
         new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame", LevelPlayBenchmark.Run),
     ];
 
