@@ -33,6 +33,11 @@ public static class Program
             NextLevelBenchmark.Run(output);
             return true;
         }),
+        new BenchReport("endless-retry", "the wait from RETRY on a failed endless level to the new run's first drive frame, headless", output =>
+        {
+            EndlessRetryBenchmark.Run(output);
+            return true;
+        }),
         new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, menu)", LevelPlayBenchmark.Run),
     ];
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Core.Events;
 using Engine.Scenes;
 using Ferrowin.VariableObjects;
 using _Common.Utility;
@@ -26,6 +27,13 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
     [SerializeField] internal string[] _levelScenes = [];
     [SerializeField] internal string[] _randomLevelScenes = [];
 
+    /// <summary>
+    /// Raised when a level change brings no level in: the level has no scene or its load failed (the log says
+    /// why), or its scene is already loaded beside this one. A scene that exists only to hand over (the endless
+    /// entry) closes itself on it; a level whose own scene is the level is not told.
+    /// </summary>
+    [SerializeField] internal BindableEvent? _onNothingToLoad;
+
     private Coroutine? _waitForSceneActivationRoutine;
 
     /// <summary>The latest level scene load of any loader in this world.</summary>
@@ -33,6 +41,11 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
 
     /// <summary>The latest unload of a left level scene by any loader in this world.</summary>
     public SceneOperation? UnloadSceneOperation => s_handOvers.GetOrCreateValue(World).Unload;
+
+    /// <summary>A level hand-over of some loader of this world is under way (its load or its unload not done).</summary>
+    internal static bool HandOverRunning(World world) =>
+        s_handOvers.TryGetValue(world, out var handOver) &&
+        (handOver.Load is { IsDone: false } || handOver.Unload is { IsDone: false });
 
     private BoolReference Gate => _allowSceneActivation ??= new BoolReference();
 
@@ -53,6 +66,7 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
         if (newValue < 1)
         {
             SettingsCheck.Report(this, $"level {newValue} has no scene (levels start at 1)", "nothing is loaded");
+            _onNothingToLoad?.Invoke();
             return;
         }
 
@@ -67,6 +81,7 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
             {
                 SettingsCheck.Report(this, $"_randomLevelScenes is empty; level {newValue} is past the " +
                     $"{authored} authored levels", "nothing is loaded");
+                _onNothingToLoad?.Invoke();
                 return;
             }
 
@@ -95,6 +110,11 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
 
         if (chosen is not null && World.Scenes.IsSceneLoaded(chosen))
         {
+            if (chosen != ownScene)
+            {
+                _onNothingToLoad?.Invoke();
+            }
+
             return;
         }
 
@@ -105,6 +125,7 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
     {
         if (!SceneNames.Require(this, sceneName, "_levelScenes/_randomLevelScenes"))
         {
+            _onNothingToLoad?.Invoke();
             return;
         }
 
@@ -155,7 +176,9 @@ public class LevelLoader : ReferenceBehaviour<int, IntVariable, IntReference>
     {
         if (load.Failed)
         {
-            return; // the engine said why; the level being left stays, or the player would have nothing
+            // The engine said why; the level being left stays, or the player would have nothing.
+            _onNothingToLoad?.Invoke();
+            return;
         }
 
         markLevelLoaded();

@@ -20,12 +20,25 @@ public static class SceneUtility
     /// </summary>
     public static IEnumerator SwapScenes(World world, string toUnload, string toLoad, Action? callback)
     {
-        // The load is asked for first: the engine refuses to unload the last loaded scene unless a load is pending,
-        // and swapping the only scene is the common case. Both still finish together.
-        var load = world.Scenes.LoadSceneAsync(toLoad, LoadSceneMode.Additive);
-        load.AllowSceneActivation = false;
+        // Both finish at one end of frame, in the order they were asked for. The unload goes first, so the scene
+        // that arrives wakes without the one it replaces (a loader in it finds that scene gone and may load it
+        // again); but the engine refuses to unload the last loaded scene unless a load is pending, so swapping the
+        // only scene asks for the load first.
+        bool onlyScene = world.Scenes.LoadedSceneCount == 1 && world.Scenes.IsSceneLoaded(toUnload);
+        SceneOperation? load = null;
+        if (onlyScene)
+        {
+            load = world.Scenes.LoadSceneAsync(toLoad, LoadSceneMode.Additive);
+            load.AllowSceneActivation = false;
+        }
+
         var unload = world.Scenes.UnloadSceneAsync(toUnload);
         unload.AllowSceneActivation = false;
+        if (load is null)
+        {
+            load = world.Scenes.LoadSceneAsync(toLoad, LoadSceneMode.Additive);
+            load.AllowSceneActivation = false;
+        }
 
         while (unload.Progress < SceneOperation.ReadyProgress || load.Progress < SceneOperation.ReadyProgress)
         {

@@ -11,8 +11,10 @@ namespace _Project;
 /// run starts on a level number past the build's levels, drawn from the shared generator (so every run is its own
 /// string of levels, and a seed replays it), and hands it to the entry scene's level loader, which loads the first
 /// pool level and leaves. Each passed level counts one cleared and NEXT raises the number, which the level's own
-/// loader follows to the next pool level; a failed level ends the run. The best run (levels cleared) is kept in
-/// the player preferences under its own key, never lowered, and nothing of the build's levels' records changes.
+/// loader follows to the next pool level; a failed level ends the run, and a new run swaps the level being played
+/// for the entry scene again, leaving this scene and the shared ground and light loaded. The best run (levels
+/// cleared) is kept in the player preferences under its own key, never lowered, and nothing of the build's levels'
+/// records changes.
 /// </summary>
 public sealed class EndlessRun : Component
 {
@@ -31,12 +33,21 @@ public sealed class EndlessRun : Component
     internal int best;
     internal bool over;
 
+    /// <summary>The pool level being played, the one a new run swaps for the entry scene.</summary>
+    internal Scene? playing;
+
+    /// <summary>A new run's swap is under way: from the press until the entry scene is in.</summary>
+    internal bool swapping;
+
+    private Action? _resetRun;
+
     protected override void Awake()
     {
         best = World.PlayerPrefs.GetInt(ProgressKeys.EndlessBest, 0);
+        _resetRun = resetRun;
         if (SettingsCheck.Require(this, level, nameof(level), "no endless level is loaded"))
         {
-            level.Value = World.Scenes.SceneCountInBuildSettings + World.Random.Range(0, StartSpread);
+            drawStart();
         }
 
         World.Scenes.SceneLoaded += onSceneLoaded;
@@ -81,28 +92,70 @@ public sealed class EndlessRun : Component
     /// <summary>NEXT on a passed pool level: the level's loader follows the number to the next pool level.</summary>
     public void nextLevel()
     {
-        if (!over && level is not null)
+        if (!over && !swapping && level is not null)
         {
             level.Value++;
         }
     }
 
-    /// <summary>A new run from its first level: the endless scene again, which draws a new start.</summary>
+    /// <summary>
+    /// A new run from its first level: the pool level being played is swapped for the entry scene, whose loader
+    /// then loads the new run's first level, while this scene and the shared ground and light stay as they are.
+    /// </summary>
     public void newRun()
     {
-        string own = GameObject.Scene.Name;
-        if (LevelManagement.SceneNames.Require(this, own, "the endless scene"))
+        if (swapping || LevelManagement.LevelLoader.HandOverRunning(World))
         {
-            World.Scenes.LoadScene(own);
+            return; // a level arriving, or a new run already on its way: that one decides what comes next
         }
+
+        if (playing is not { IsLoaded: true } left || level is null ||
+            !LevelManagement.SceneNames.Require(this, entryScene, nameof(entryScene)))
+        {
+            return;
+        }
+
+        swapping = true;
+        StartCoroutine(LevelManagement.SceneUtility.SwapScenes(World, left.Name, entryScene, _resetRun));
     }
+
+    // Called once, in the frame in which the level being left and the entry scene are both held at 0.9: both
+    // finish at the end of it, so the labels never show the new run over the old level, nor the old run over none.
+    private void resetRun()
+    {
+        // The level being left sleeps from now on: its loader must not follow the new number to a level of its
+        // own, and its HUD and car must not run in the frame that is left to it.
+        if (playing is { IsLoaded: true } left)
+        {
+            for (int i = left.Roots.Count - 1; i >= 0; i--)
+            {
+                left.Roots[i].GameObject.SetActive(false);
+            }
+        }
+
+        playing = null;
+        over = false;
+        cleared = 0;
+        played = 0;
+        drawStart();
+        showRun();
+    }
+
+    // A run starts on a number past the build's levels, from the shared generator: a seed replays the run.
+    private void drawStart() =>
+        level!.Value = World.Scenes.SceneCountInBuildSettings + World.Random.Range(0, StartSpread);
 
     // Objects a level makes while it runs (effects, coins) belong to it, so they go with it when it is left.
     private void onSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (mode == LoadSceneMode.Additive && scene.Name != entryScene && isPoolLevel(scene))
+        if (mode == LoadSceneMode.Additive && scene.Name == entryScene)
+        {
+            swapping = false;
+        }
+        else if (mode == LoadSceneMode.Additive && isPoolLevel(scene))
         {
             World.Scenes.SetActiveScene(scene);
+            playing = scene;
             played++;
             showRun();
         }

@@ -1,6 +1,7 @@
 using _Project;
 using Engine.Scenes;
 using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 
 namespace Game.Tests.EndToEnd;
@@ -109,7 +110,7 @@ public sealed class EndlessTests
     }
 
     [Fact]
-    public void A_failed_level_ends_the_run_without_lowering_the_best_and_retry_starts_a_new_run()
+    public void A_failed_level_ends_the_run_without_lowering_the_best()
     {
         using var game = new GameSession(seed: 9);
         var world = game.World;
@@ -118,26 +119,186 @@ public sealed class EndlessTests
         OpenFromTheMenu(game);
         var run = world.FindObjectOfType<EndlessRun>()!;
         int firstNumber = run.level!.Value;
-        var scene = PoolLevel(world)!;
-        var hud = InScene<UIManager>(world, scene)!;
-        var checker = InScene<ProgressionChecker>(world, scene)!;
-        checker.fuelDrainSpd = 1f; // the tank is gone within a second of driving
-        Assert.True(game.DriveUntil(new Autopilot(), () => checker.gameOver, maxSeconds: 30f), "the level did not end");
+        FailThePoolLevel(game);
 
-        Assert.Equal(0, checker.stars);
         Assert.True(run.over);
         Assert.Equal("RUN OVER: 0 CLEARED", run.runLabel!.Text);
         Assert.Equal(5, world.PlayerPrefs.GetInt("endlessBest"));
         run.nextLevel(); // nothing goes on after a failed level
         Assert.Equal(firstNumber, run.level.Value);
+        Assert.Empty(game.Errors);
+    }
 
-        hud.restart();
-        Assert.True(game.StepUntil(() => PoolLevel(world) is not null && world.FindObjectOfType<EndlessRun>() is { } again && again != run,
-            maxSeconds: 2f), "retry did not start a new run");
-        var newRun = world.FindObjectOfType<EndlessRun>()!;
-        Assert.False(newRun.over);
-        Assert.Equal("ENDLESS 1", newRun.runLabel!.Text);
-        Assert.Equal("BEST 5", newRun.bestLabel!.Text);
+    private static void FailThePoolLevel(GameSession game)
+    {
+        var scene = PoolLevel(game.World)!;
+        var checker = InScene<ProgressionChecker>(game.World, scene)!;
+        checker.fuelDrainSpd = 1f; // the tank is gone within a second of driving
+        Assert.True(game.DriveUntil(new Autopilot(), () => checker.gameOver, maxSeconds: 30f), "the level did not end");
+        Assert.Equal(0, checker.stars);
+    }
+
+    private static void Press(GameSession game, Key key)
+    {
+        game.World.Input.SetKeys([key]);
+        game.Step();
+        game.World.Input.SetKeys([]);
+    }
+
+    public static TheoryData<string> WaysToANewRun => new() { "results RETRY", "results R", "pause view Retry", "R while driving" };
+
+    /// <summary>
+    /// A new run swaps the pool level for the entry scene: the endless scene and the shared ground and light stay
+    /// the same loaded scenes, the run is reset once (in the frame in which the level being left is still there and
+    /// the entry scene not yet), and the new run's first level plays.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysToANewRun))]
+    public void A_new_run_keeps_the_endless_scene_and_the_environment_and_resets_the_run_once(string way)
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        world.PlayerPrefs.SetInt("endlessBest", 5);
+        OpenFromTheMenu(game);
+        var run = world.FindObjectOfType<EndlessRun>()!;
+        var endless = world.Scenes.GetSceneByName("Endless")!;
+        var environment = world.Scenes.GetSceneByName("LevelEnvironment")!;
+        var left = PoolLevel(world)!;
+        var hud = InScene<UIManager>(world, left)!;
+        var pause = InScene<PauseMenu>(world, left)!;
+        Assert.True(game.StepUntil(() => hud.car is { active: true }, maxSeconds: 10f), "the first level never let the car go");
+        if (way.StartsWith("results", StringComparison.Ordinal))
+        {
+            FailThePoolLevel(game);
+            Assert.True(game.StepUntil(() => hud.gameOverFader is { Interactable: true } && hud.failedRetryButton!.Transform.LocalScale.X >= 1f,
+                maxSeconds: 30f), "the results never took input");
+        }
+
+        var resets = new List<(bool leftLoaded, bool entryLoaded, bool leftAwake)>();
+        run.level!.EventValueChanged += (_, _) =>
+            resets.Add((left.IsLoaded, world.Scenes.IsSceneLoaded("EndlessEntry"), left.Roots[0].GameObject.ActiveSelf));
+        switch (way)
+        {
+            case "results RETRY":
+                game.Tap(GameSession.CentreOf(hud.failedRetryButton!));
+                break;
+            case "results R":
+            case "R while driving":
+                Press(game, Key.R);
+                Press(game, Key.R); // a second press while the first is on its way starts nothing more
+                break;
+            case "pause view Retry":
+                Press(game, Key.P);
+                Assert.True(pause.paused);
+                game.Tap(GameSession.CentreOf(FindRetry(pause)));
+                break;
+        }
+
+        Assert.True(game.StepUntil(() => PoolLevel(world) is { } s && s != left && InScene<UIManager>(world, s) is { car: not null }, maxSeconds: 2f),
+            $"{way}: no new run's level came in");
+        Assert.False(left.IsLoaded);
+        Assert.Equal([(true, false, false)], resets);
+        Assert.Same(endless, world.Scenes.GetSceneByName("Endless"));
+        Assert.Same(environment, world.Scenes.GetSceneByName("LevelEnvironment"));
+        Assert.Same(run, world.FindObjectOfType<EndlessRun>());
+        Assert.False(world.IsPaused);
+        Assert.False(run.over);
+        Assert.Equal(0, run.cleared);
+        Assert.Equal("ENDLESS 1", run.runLabel!.Text);
+        Assert.Equal("BEST 5", run.bestLabel!.Text);
+        var fresh = PoolLevel(world)!;
+        Assert.Equal(new[] { "Endless", fresh.Name, "LevelEnvironment" }.Order(StringComparer.Ordinal),
+            world.Scenes.LoadedScenes.Select(s => s.Name).Order(StringComparer.Ordinal));
+        Assert.Same(fresh, world.Scenes.ActiveScene);
+        Assert.Empty(game.Errors);
+    }
+
+    private static GameObject FindRetry(PauseMenu pause)
+    {
+        var buttons = new List<Button>();
+        pause.view!.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.First(b => b.GameObject.Name == "Retry").GameObject;
+    }
+
+    [Fact]
+    public void The_new_run_plays_its_first_level_to_the_next()
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        OpenFromTheMenu(game);
+        var run = world.FindObjectOfType<EndlessRun>()!;
+        FailThePoolLevel(game);
+        var failed = PoolLevel(world)!;
+        var failedHud = InScene<UIManager>(world, failed)!;
+        Assert.True(game.StepUntil(() => failedHud.gameOverFader is { Interactable: true } && failedHud.failedRetryButton!.Transform.LocalScale.X >= 1f,
+            maxSeconds: 30f), "the results never took input");
+        game.Tap(GameSession.CentreOf(failedHud.failedRetryButton!));
+        Assert.True(game.StepUntil(() => PoolLevel(world) is { } s && s != failed, maxSeconds: 2f), "retry did not start a new run");
+
+        var scene = PoolLevel(world)!;
+        var checker = InScene<ProgressionChecker>(world, scene)!;
+        Assert.True(game.DriveUntil(new Autopilot(), () => checker.gameOver, maxSeconds: 150f),
+            $"{scene.Name} did not end; painted {checker.progress:P1}");
+        Assert.True(checker.stars >= 1, $"the autopilot failed {scene.Name} with {checker.progress:P1}");
+        Assert.Equal(1, run.cleared);
+        var next = InScene<UIManager>(world, scene)!.nextButton!;
+        Assert.True(game.StepUntil(() => next.Transform.LocalScale.X >= 1f, maxSeconds: 30f), "the next button never came");
+        game.Tap(GameSession.CentreOf(next));
+        Assert.True(game.StepUntil(() => PoolLevel(world) is { } s && s != scene && !scene.IsLoaded, maxSeconds: 2f),
+            $"NEXT on {scene.Name} did not hand over to another pool level");
+        Assert.Equal("ENDLESS 2", run.runLabel!.Text);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_new_run_whose_first_level_is_the_one_being_left_loads_it_again()
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        OpenFromTheMenu(game);
+        var run = world.FindObjectOfType<EndlessRun>()!;
+        var left = PoolLevel(world)!;
+        int number = run.level!.Value;
+        // The new run's draw is put back to the number being played, as a draw that names the same level would.
+        run.level.EventValueChanged += (_, now) =>
+        {
+            if (now != number)
+            {
+                run.level.Value = number;
+            }
+        };
+
+        Press(game, Key.R);
+
+        Assert.True(game.StepUntil(() => PoolLevel(world) is { } s && s != left && InScene<UIManager>(world, s) is { car: not null }, maxSeconds: 2f),
+            "the level being left did not come in again");
+        Assert.Equal(left.Name, PoolLevel(world)!.Name);
+        Assert.False(world.Scenes.IsSceneLoaded("EndlessEntry"));
+        Assert.Equal("ENDLESS 1", run.runLabel!.Text);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void An_entry_scene_whose_level_is_already_there_closes_itself_and_nothing_else()
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        OpenFromTheMenu(game);
+        var before = world.Scenes.LoadedScenes.ToList();
+
+        // The run's number names the pool level being played: the entry has nothing to bring in.
+        var entry = world.Scenes.LoadSceneAsync("EndlessEntry", LoadSceneMode.Additive);
+        game.Step(1);
+        Assert.True(entry.IsDone && !entry.Failed, entry.Error);
+        game.Step(2);
+
+        Assert.False(entry.Scene!.IsLoaded);
+        Assert.Equal(before, world.Scenes.LoadedScenes);
+        Assert.All(before, scene => Assert.True(scene.Roots[0].GameObject.ActiveSelf, $"{scene.Name} was put to sleep"));
         Assert.Empty(game.Errors);
     }
 }

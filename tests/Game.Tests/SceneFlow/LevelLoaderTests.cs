@@ -224,4 +224,47 @@ public sealed class LevelLoaderTests
         Assert.Equal(["A"], _f.Loaded());
         Assert.Null(LoaderIn("A").LoadSceneOperation);
     }
+
+    public static TheoryData<int, string[], string[], string?> NothingToLoad => new()
+    {
+        { -1, ["A"], [], "level -1 has no scene" },
+        { 3, ["A"], [], "_randomLevelScenes is empty" },
+        { 1, ["Nope"], [], "scene 'Nope' is not in the build" },
+        { 1, ["A"], [], null }, // A is already loaded beside the entry
+    };
+
+    /// <summary>An entry scene that exists only to hand over closes itself when its loader brings nothing in.</summary>
+    [Theory]
+    [MemberData(nameof(NothingToLoad))]
+    public void An_entry_loader_that_brings_no_level_closes_its_scene_through_its_unloader(int level, string[] authored,
+        string[] random, string? problem)
+    {
+        LevelScenes(authored, random);
+        _f.Scene("Entry", s =>
+        {
+            var host = s.CreateObject("EntryLoader");
+            var unloader = host.AddComponent<SceneUnloader>();
+            var loader = host.AddComponent<LevelLoader>();
+            loader._reference = new IntReference(_level);
+            loader._allowSceneActivation = new BoolReference(_gate);
+            loader._levelScenes = authored;
+            loader._randomLevelScenes = random;
+            loader._onNothingToLoad = new Engine.Core.Events.BindableEvent();
+            loader._onNothingToLoad.AddListener(unloader.UnloadScene);
+        });
+        _level.Value = level; // before the levels are in: their loaders do not follow the number on enable
+        _f.Open("Start");
+        _f.World.Scenes.LoadSceneAsync("A", Engine.Scenes.LoadSceneMode.Additive);
+        _f.Frames(1);
+
+        _f.World.Scenes.LoadSceneAsync("Entry", Engine.Scenes.LoadSceneMode.Additive);
+        _f.Frames(3);
+
+        Assert.Equal(["Start", "A"], _f.Loaded());
+        Assert.Equal(problem is null ? 0 : 1, _f.Errors().Length);
+        if (problem is not null)
+        {
+            Assert.Contains(problem, _f.Errors()[0], StringComparison.Ordinal);
+        }
+    }
 }

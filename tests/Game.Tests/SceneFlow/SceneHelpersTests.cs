@@ -9,7 +9,7 @@ public sealed class SceneHelpersTests
 
     public SceneHelpersTests()
     {
-        foreach (var name in new[] { "Menu", "Level", "Shared", "Extra" })
+        foreach (var name in new[] { "Menu", "Level", "Shared", "Extra", "Keep" })
         {
             _f.Scene(name);
         }
@@ -83,6 +83,33 @@ public sealed class SceneHelpersTests
 
         Assert.Single(seen);
         Assert.Equal(["Level"], _f.Loaded());
+    }
+
+    private sealed class SeesOld : Engine.Core.Component
+    {
+        public static readonly List<bool> Seen = new();
+
+        protected internal override void Awake() => Seen.Add(World.Scenes.IsSceneLoaded("Old"));
+    }
+
+    [Fact]
+    public void SwapScenes_beside_a_kept_scene_lets_the_new_scene_wake_without_the_old_one()
+    {
+        _f.Scene("Old");
+        _f.Scene("New", s => s.CreateObject("Probe").AddComponent<SeesOld>());
+        _f.Open("Keep");
+        _f.World.Scenes.LoadSceneAsync("Old", Engine.Scenes.LoadSceneMode.Additive);
+        _f.Frames(1);
+        var runner = _f.World.CreateObject("Host").AddComponent<SceneUnloader>();
+        int calls = 0;
+        SeesOld.Seen.Clear();
+
+        runner.StartCoroutine(SceneUtility.SwapScenes(_f.World, "Old", "New", () => calls++));
+        _f.Frames(4);
+
+        Assert.Equal(1, calls);
+        Assert.Equal([false], SeesOld.Seen); // a loader in it may load the scene it replaces again
+        Assert.Equal(["Keep", "New"], _f.Loaded());
     }
 
     [Fact]
