@@ -59,11 +59,11 @@ internal sealed class EditingCamera
         private set => _camera.Transform.Position = new Vector3(value.X, Height, value.Y);
     }
 
-    /// <summary>Half the view's height in metres.</summary>
-    public float HalfHeight => _camera.OrthographicSize;
+    /// <summary>Half the view's height in metres (more than the camera's size on a screen taller than 9:16).</summary>
+    public float HalfHeight => _camera.HalfViewHeight(_camera.Aspect);
 
     /// <summary>Metres of ground per screen pixel.</summary>
-    public float MetresPerPixel => 2f * _camera.OrthographicSize / Math.Max(1, _camera.PixelHeight);
+    public float MetresPerPixel => 2f * HalfHeight / Math.Max(1, _camera.PixelHeight);
 
     /// <summary>
     /// Frames the ground rectangle from <paramref name="min"/> to <paramref name="max"/> (x, z), with a margin, in the
@@ -77,7 +77,9 @@ internal sealed class EditingCamera
         float visible = (pixelHeight - inset) / pixelHeight;
         float aspect = Math.Max(0.1f, _camera.Aspect);
         float half = MathF.Max(size.Y * 0.5f / visible, size.X * 0.5f / aspect) * FitMargin;
-        _camera.OrthographicSize = Math.Clamp(half, MinimumHalfHeight, MaximumHalfHeight);
+        // A tall screen sees more than the camera's size up and down; the size asked for is the view's real height.
+        float stretch = _camera.HalfViewHeight(_camera.Aspect) / _camera.OrthographicSize;
+        _camera.OrthographicSize = Math.Clamp(half / stretch, MinimumHalfHeight, MaximumHalfHeight);
         // Centre the rectangle in the visible part: the view's centre sits half the inset above it.
         Centre = (min + max) * 0.5f + new Vector2(0f, inset * 0.5f * MetresPerPixel);
     }
@@ -86,7 +88,7 @@ internal sealed class EditingCamera
     public void DragBy(Vector2 screenDelta) => Centre -= screenDelta * MetresPerPixel;
 
     /// <summary>Moves the view by a fraction of its height: 1 is one view height (arrow keys hold this per second).</summary>
-    public void PanByViews(Vector2 views) => Centre += views * (2f * _camera.OrthographicSize);
+    public void PanByViews(Vector2 views) => Centre += views * (2f * HalfHeight);
 
     /// <summary>Zooms by <paramref name="factor"/> (below 1 zooms in), keeping the ground under <paramref name="screen"/> where it is.</summary>
     public void ZoomAt(Vector2 screen, float factor)

@@ -11,9 +11,10 @@ namespace Desktop.Hosting;
 
 /// <summary>
 /// Runs a world in a raylib window. The game's screen is a portrait column, letterboxed into the window whatever
-/// its size; the interface is laid out in it and the pointer maps into it. The world is drawn across the whole
-/// width of a window wider than the column (see <see cref="Letterbox.WorldBox"/>), so a landscape or square window
-/// shows more of it to the sides, with the column's own view unchanged in the middle. Both are drawn straight into
+/// its size (9:16, or taller in a window taller than that, up to a tall phone's 9:21); the interface is laid out in
+/// it and the pointer maps into it. The world is drawn across the whole width of a window wider than the column
+/// (see <see cref="Letterbox.WorldBox"/>), so a landscape or square window shows more of it to the sides, with the
+/// column's own view unchanged in the middle. Both are drawn straight into
 /// the window's frame, through a viewport and a scissor round the drawn box, at the box's size in real pixels (taken
 /// once a resize settles), so the picture is drawn crisp rather than scaled up, and never copied. The
 /// mouse, touch and keys are read back into the game's pixels; with an autopilot, the device has the pointer
@@ -245,7 +246,10 @@ public sealed class WindowHost
         _letterbox = fit with { PortraitWidth = _column.Width, PortraitHeight = _column.Height };
     }
 
-    /// <summary>The portrait column in the drawn picture's pixels: as tall as the picture, centred across it.</summary>
+    /// <summary>
+    /// The portrait column in the drawn picture's pixels: as tall as the picture, centred across it (the whole picture
+    /// when it is taller than 9:16).
+    /// </summary>
     private Letterbox ColumnInTarget() =>
         Letterbox.Fit(_resolution.Width, _resolution.Height, _options.PortraitWidth, _options.PortraitHeight);
 

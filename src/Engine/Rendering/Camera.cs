@@ -6,7 +6,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A view into the world: perspective (vertical <see cref="FieldOfView"/>) or orthographic (half height
-/// <see cref="OrthographicSize"/>), looking along its transform's forward axis with its up axis up.
+/// <see cref="OrthographicSize"/>), looking along its transform's forward axis with its up axis up. Both are the
+/// view of a screen of <see cref="NarrowestFramedAspect"/> or wider; a narrower (taller) screen keeps that screen's
+/// width of view and sees further up and down instead, so a tall phone sees as much road to the sides.
 /// Coordinates: viewport (0, 0) is the bottom-left corner and (1, 1) the top-right; screen points are pixels of the
 /// world's screen (<see cref="Engine.Input.InputState"/>) with the origin bottom-left and y up. The z of a viewport or
 /// screen point is the distance in front of the camera, measured along its forward axis.
@@ -14,6 +16,12 @@ namespace Engine.Rendering;
 public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
+
+    /// <summary>
+    /// Width over height (9:16) of the narrowest screen the vertical view is set for. A narrower screen would see less
+    /// to the sides with the vertical view held, so the view is widened vertically to keep this shape's width of view.
+    /// </summary>
+    public const float NarrowestFramedAspect = 9f / 16f;
 
     private const float MinNearClip = 0.01f;
 
@@ -79,6 +87,18 @@ public sealed class Camera : Component
 
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>
+    /// Half the height of the view on a screen of <paramref name="aspect"/>: at distance 1 in front of a perspective
+    /// camera, in world units for an orthographic one. That of <see cref="FieldOfView"/> or
+    /// <see cref="OrthographicSize"/> on a screen of <see cref="NarrowestFramedAspect"/> or wider, stretched on a
+    /// narrower one so the half width stays what that shape has.
+    /// </summary>
+    public float HalfViewHeight(float aspect)
+    {
+        float half = _orthographic ? _orthographicSize : MathF.Tan(_fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        return aspect < NarrowestFramedAspect && aspect > 0f ? half * (NarrowestFramedAspect / aspect) : half;
+    }
 
     protected internal override void Awake()
     {
@@ -195,14 +215,17 @@ public sealed class Camera : Component
             -Vector3.Dot(p, r), -Vector3.Dot(p, u), Vector3.Dot(p, f), 1f);
     }
 
-    /// <summary>View space to clip space (row-vector convention), depth from -1 at the near plane to +1 at the far one.</summary>
+    /// <summary>
+    /// View space to clip space (row-vector convention), depth from -1 at the near plane to +1 at the far one; on a
+    /// screen narrower than <see cref="NarrowestFramedAspect"/> the view is widened up and down (<see cref="HalfViewHeight"/>).
+    /// </summary>
     public Matrix4x4 GetProjectionMatrix(float aspect)
     {
         float near = _nearClip;
         float far = _farClip;
         if (_orthographic)
         {
-            float s = _orthographicSize;
+            float s = HalfViewHeight(aspect);
             return new Matrix4x4(
                 1f / (s * aspect), 0f, 0f, 0f,
                 0f, 1f / s, 0f, 0f,
@@ -210,7 +233,7 @@ public sealed class Camera : Component
                 0f, 0f, -(far + near) / (far - near), 1f);
         }
 
-        float f = 1f / MathF.Tan(_fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float f = 1f / HalfViewHeight(aspect);
         return new Matrix4x4(
             f / aspect, 0f, 0f, 0f,
             0f, f, 0f, 0f,
@@ -220,7 +243,7 @@ public sealed class Camera : Component
 
     private void GetHalfExtents(float depth, out float halfWidth, out float halfHeight)
     {
-        halfHeight = _orthographic ? _orthographicSize : depth * MathF.Tan(_fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        halfHeight = _orthographic ? HalfViewHeight(Aspect) : depth * HalfViewHeight(Aspect);
         halfWidth = halfHeight * Aspect;
     }
 

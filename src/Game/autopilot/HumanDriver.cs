@@ -214,7 +214,7 @@ public sealed class HumanDriver : ILevelDriver
             CameraUp = ct.Up,
             CameraForward = ct.Forward,
             Orthographic = camera.Orthographic,
-            HalfHeight = camera.Orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad),
+            HalfHeight = camera.HalfViewHeight(camera.Aspect),
             Aspect = camera.Aspect,
             NearClip = camera.NearClip,
             Car = new Vector3(carAt.X, 0f, carAt.Z),

@@ -59,7 +59,15 @@ public sealed class CameraTests
     [MemberData(nameof(Cameras))]
     public void DrawingMatricesPutPointsWhereTheConversionsSay(bool orthographic, Vector3 position, Vector3 euler, float fov)
     {
-        var (_, cam) = MakeCamera(orthographic, position, euler, fov);
+        // On a 9:16 screen and on a taller one, whose view is widened vertically: the picture and the rules agree.
+        DrawingMatricesAgreeWithTheConversions(orthographic, position, euler, fov, height: 960);
+        DrawingMatricesAgreeWithTheConversions(orthographic, position, euler, fov, height: 1170);
+    }
+
+    private static void DrawingMatricesAgreeWithTheConversions(bool orthographic, Vector3 position, Vector3 euler, float fov,
+        int height)
+    {
+        var (_, cam) = MakeCamera(orthographic, position, euler, fov, height: height);
         var viewProjection = cam.WorldToCameraMatrix * cam.GetProjectionMatrix(cam.Aspect);
         foreach (var v in s_viewportPoints)
         {
@@ -98,6 +106,66 @@ public sealed class CameraTests
         AssertClose(new Vector3(-4f, -2f, 2f), cam.ScreenToWorldPoint(new Vector3(0f, 0f, 2f)), 1e-4f);
         Assert.Equal(200, cam.PixelWidth);
         Assert.Equal(100, cam.PixelHeight);
+    }
+
+    [Theory]
+    [InlineData(false, 60f)]
+    [InlineData(false, 40f)]
+    [InlineData(true, 60f)]
+    public void A_screen_taller_than_nine_by_sixteen_sees_as_far_to_the_sides_and_further_up_and_down(bool orthographic,
+        float fov)
+    {
+        var (_, portrait) = MakeCamera(orthographic, Vector3.Zero, Vector3.Zero, fov, size: 5f, width: 540, height: 960);
+        var (_, tall) = MakeCamera(orthographic, Vector3.Zero, Vector3.Zero, fov, size: 5f, width: 540, height: 1170);
+        var (_, landscape) = MakeCamera(orthographic, Vector3.Zero, Vector3.Zero, fov, size: 5f, width: 1280, height: 720);
+        const float depth = 10f;
+        var portraitCorner = portrait.ViewportToWorldPoint(new Vector3(1f, 1f, depth));
+        var tallCorner = tall.ViewportToWorldPoint(new Vector3(1f, 1f, depth));
+        var landscapeCorner = landscape.ViewportToWorldPoint(new Vector3(1f, 1f, depth));
+
+        Assert.Equal(portraitCorner.X, tallCorner.X, 4);
+        Assert.Equal(portraitCorner.Y * 1170f / 960f, tallCorner.Y, 4);
+        // A wider screen keeps the vertical view and sees more to the sides, as before.
+        Assert.Equal(portraitCorner.Y, landscapeCorner.Y, 4);
+        Assert.True(landscapeCorner.X > portraitCorner.X);
+
+        // The drawing's projection widens the same way: the right edge at depth lands on the picture's edge.
+        var clip = Vector4.Transform(new Vector4(tallCorner.X, tallCorner.Y, -depth, 1f), tall.GetProjectionMatrix(tall.Aspect));
+        Assert.Equal(1f, clip.X / clip.W, 4);
+        Assert.Equal(1f, clip.Y / clip.W, 4);
+    }
+
+    [Theory]
+    [InlineData(false, 60f, 540f / 960f)]
+    [InlineData(false, 35f, 540f / 960f)]
+    [InlineData(false, 60f, 16f / 9f)]
+    [InlineData(true, 60f, 540f / 960f)]
+    [InlineData(true, 60f, 1f)]
+    public void The_projection_of_a_nine_by_sixteen_or_wider_screen_is_the_plain_one(bool orthographic, float fov, float aspect)
+    {
+        var (_, cam) = MakeCamera(orthographic, Vector3.Zero, Vector3.Zero, fov, size: 5f);
+        float near = cam.NearClip;
+        float far = cam.FarClip;
+        float f = 1f / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        var expected = orthographic
+            ? new Matrix4x4(
+                1f / (5f * aspect), 0f, 0f, 0f,
+                0f, 1f / 5f, 0f, 0f,
+                0f, 0f, -2f / (far - near), 0f,
+                0f, 0f, -(far + near) / (far - near), 1f)
+            : new Matrix4x4(
+                f / aspect, 0f, 0f, 0f,
+                0f, f, 0f, 0f,
+                0f, 0f, (far + near) / (near - far), -1f,
+                0f, 0f, 2f * far * near / (near - far), 0f);
+        var actual = cam.GetProjectionMatrix(aspect);
+        for (int row = 0; row < 4; row++)
+        {
+            for (int column = 0; column < 4; column++)
+            {
+                Assert.Equal(expected[row, column], actual[row, column], 5);
+            }
+        }
     }
 
     [Fact]

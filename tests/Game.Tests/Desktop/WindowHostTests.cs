@@ -68,16 +68,28 @@ public sealed class WindowHostTests
     [WindowFact]
     public void ABigWindowIsDrawnAtItsOwnPixelsNotScaledUp()
     {
-        // 1080x2100 letterboxes the portrait picture to 1080x1920, with bars above and below.
-        var (picture, screenWidth, screenHeight) = Screenshot("--window", "1080x2100");
+        // 1080x2700 is taller than a tall phone (9:21): the picture is 1080x2520, with bars above and below.
+        var (picture, screenWidth, screenHeight) = Screenshot("--window", "1080x2700");
 
-        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
-        Assert.Equal((1080, 1920), (screenWidth, screenHeight));
+        Assert.Equal((1080, 2520), (picture.Width, picture.Height));
+        Assert.Equal((1080, 2520), (screenWidth, screenHeight));
         // Twice the pixels per metre, and the markers keep their size in pixels: laid out, not magnified.
-        Assert.Equal((255, 196, 61), picture[538, 1187]);  // the root's marker, 225 px below the middle
-        Assert.Equal((255, 196, 61), picture[536, 1188]);  // a 6 px radius, as in the small picture,
-        Assert.Equal((34, 40, 52), picture[531, 1190]);    // and no more: 10 px from its centre is clear
-        Assert.Equal((110, 200, 255), picture[538, 736]);  // the child's marker, 225 px above it
+        Assert.Equal((255, 196, 61), picture[538, 1487]);  // the root's marker, 225 px below the middle
+        Assert.Equal((255, 196, 61), picture[536, 1488]);  // a 6 px radius, as in the small picture,
+        Assert.Equal((34, 40, 52), picture[531, 1490]);    // and no more: 10 px from its centre is clear
+        Assert.Equal((110, 200, 255), picture[538, 1036]); // the child's marker, 225 px above it
+    }
+
+    [WindowFact]
+    public void A_window_shaped_like_a_tall_phone_gives_the_game_a_screen_of_that_shape()
+    {
+        var (picture, screenWidth, screenHeight) = Screenshot("--window", "540x1170");
+
+        Assert.Equal((540, 1170), (picture.Width, picture.Height)); // no bars above and below
+        Assert.Equal((540, 1170), (screenWidth, screenHeight));
+        Assert.Equal((255, 196, 61), picture[268, 700]);   // the root's marker, 112 px below the middle
+        Assert.Equal((110, 200, 255), picture[268, 474]);  // the child's marker, 112 px above it
+        Assert.Equal((34, 40, 52), picture[20, 20]);       // the clear colour up to the top edge
     }
 
     [WindowFact]

@@ -23,8 +23,11 @@ internal sealed class GameSession : IDisposable
     private Vector2 _pointer = new(ScreenWidth / 2f, ScreenHeight / 2f);
     private bool _held;
 
-    /// <summary>A new game; without <paramref name="dataDir"/> it is a fresh install in a temporary folder.</summary>
-    public GameSession(string? dataDir = null, int seed = 1)
+    /// <summary>
+    /// A new game; without <paramref name="dataDir"/> it is a fresh install in a temporary folder. The screen is
+    /// 1080x1920 unless <paramref name="screenHeight"/> names another height (the width stays 1080).
+    /// </summary>
+    public GameSession(string? dataDir = null, int seed = 1, int screenHeight = ScreenHeight)
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "driftpaint-e2e-" + Guid.NewGuid().ToString("N"));
@@ -37,7 +40,7 @@ internal sealed class GameSession : IDisposable
                 _errors.Add(entry.Message);
             }
         });
-        World.Input.SetScreenSize(ScreenWidth, ScreenHeight);
+        World.Input.SetScreenSize(ScreenWidth, screenHeight);
         World.RunStartupSteps();
     }
 
