@@ -14,6 +14,7 @@ internal sealed class ChildRun
     private readonly object _gate = new();
     private readonly StringBuilder _errors = new();
     private readonly ManualResetEventSlim _ready = new();
+    private readonly ManualResetEventSlim _saved = new();
     private readonly string _savedPrefix;
     private string? _readyState;
     private string? _lastSaved;
@@ -103,6 +104,9 @@ internal sealed class ChildRun
 
     public bool WaitUntilReady(TimeSpan timeout) => _ready.Wait(timeout);
 
+    /// <summary>Waits for the first state the child has on disk after its start (a level passed, in "play").</summary>
+    public bool WaitUntilSaved(TimeSpan timeout) => _saved.Wait(timeout);
+
     // After Kill returns the child is gone and every line it wrote has been read.
     public void Kill()
     {
@@ -133,6 +137,7 @@ internal sealed class ChildRun
             else if (line.StartsWith(_savedPrefix, StringComparison.Ordinal))
             {
                 _lastSaved = line[_savedPrefix.Length..];
+                _saved.Set();
             }
         }
     }

@@ -62,8 +62,9 @@ public class KilledPlayerTests(ITestOutputHelper output)
         }
 
         // Proof that the rounds did what they are for: levels were won, and damage was done and survived. The kills
-        // fall at random moments of wall time, so on a busy machine a lane may win only one level in its rounds.
-        Assert.Contains(results, r => r.MaxLevel >= 1);
+        // fall at random moments of wall time, so on a busy machine a lane may win only the level its first child
+        // was left to finish.
+        Assert.All(results, r => Assert.True(r.MaxLevel >= 1, $"seed {r.Seed} reached level {r.MaxLevel}"));
         Assert.True(results.Sum(r => r.Damaged) >= rounds / 2, $"only {results.Sum(r => r.Damaged)} of {rounds} rounds damaged a file");
     }
 
@@ -87,13 +88,20 @@ public class KilledPlayerTests(ITestOutputHelper output)
             var child = ChildRun.Start("play", temp.Path, 60);
             try
             {
-                if (duringStart)
+                if (duringStart && round > 0)
                 {
                     Thread.Sleep(random.Next(0, 150));
                 }
                 else
                 {
                     Assert.True(child.WaitUntilReady(StartTimeout), $"{where}: the child did not start: {child.Errors}");
+                    if (round == 0)
+                    {
+                        // Each lane's first child lives until it has passed a level, however slow the machine: the
+                        // kills and damages after it then always have progress to lose.
+                        Assert.True(child.WaitUntilSaved(StartTimeout), $"{where}: the child passed no level: {child.Errors}");
+                    }
+
                     Thread.Sleep(random.Next(0, 1100));
                 }
             }
