@@ -8,18 +8,20 @@ using Engine.Hosting;
 namespace Bench;
 
 /// <summary>
-/// The first level of the real build, played headless by the autopilot as <c>driftpaint --headless --autoplay</c>
+/// Levels 1 and 20 of the real build, each played headless by the autopilot as <c>driftpaint --headless --autoplay</c>
 /// plays it: how many game seconds are simulated per wall second, and how many bytes a frame allocates, over the
 /// drive only: from the car's release until the level ends. Loading, the countdown, the frame in which the level
 /// ends (it builds the results screen) and what follows are not timed; the end's bytes are shown apart. The level is
 /// played in fresh worlds until the JIT's tiers have settled, then several times more; the median of those is the
 /// figure. Every frame after the level's first is also counted by phase (the countdown, the drive, the frames that
 /// gain a star, the level's end, 20 s of the results screen and 5 s of the menu it leads to), and the report fails
-/// when a phase of a warm play allocated.
+/// when a phase of a warm play allocated. The results frame that builds the preloaded next level is loading, shown
+/// apart as the preload and not held to it.
 /// </summary>
 public static class LevelPlayBenchmark
 {
-    public const string SceneName = "Level1";
+    /// <summary>The levels played: the first (with its onboarding) and the last (the longest track, a gate).</summary>
+    public static readonly string[] SceneNames = ["Level1", "Level20"];
 
     /// <summary>What the drive should reach: game seconds per wall second, at 60 frames a game second.</summary>
     public const double TargetGameSecondsPerWallSecond = 5000;
@@ -41,8 +43,19 @@ public static class LevelPlayBenchmark
             return false;
         }
 
-        output.WriteLine($"level play ({SceneName} of {content}, the autopilot driving, 1/60 s frames):");
-        var first = Play(content, seed: 1);
+        bool clean = true;
+        foreach (string scene in SceneNames)
+        {
+            clean &= Run(output, content, scene);
+        }
+
+        return clean;
+    }
+
+    private static bool Run(TextWriter output, string content, string sceneName)
+    {
+        output.WriteLine($"level play ({sceneName} of {content}, the autopilot driving, 1/60 s frames):");
+        var first = Play(content, sceneName, seed: 1);
         if (first.Problem is not null)
         {
             output.WriteLine($"  not played: {first.Problem}");
@@ -54,14 +67,14 @@ public static class LevelPlayBenchmark
         var warming = Stopwatch.StartNew();
         while (warming.Elapsed < WarmupTime)
         {
-            Play(content, seed: 1);
+            Play(content, sceneName, seed: 1);
             warmups++;
         }
 
         var warm = new List<Drive>();
         for (int i = 0; i < MeasuredPlays; i++)
         {
-            var drive = Play(content, seed: 1);
+            var drive = Play(content, sceneName, seed: 1);
             warm.Add(drive);
             Write(output, $"play {warmups + i + 1}", drive);
         }
@@ -80,17 +93,19 @@ public static class LevelPlayBenchmark
             $"  results screen: {results:F1} µs per frame, median of the warm plays (a drive frame {driveFrame:F1} µs; " +
             $"aim below it){(results >= driveFrame ? "  ABOVE A DRIVE FRAME" : string.Empty)}"));
 
-        // Every phase of every warm play must allocate nothing; the cold play's first-time work is shown above.
+        // Every phase of every warm play must allocate nothing, but the preload, which builds a level; the cold
+        // play's first-time work is shown above.
         bool clean = true;
         for (int phase = 0; phase < (int)FramePhase.Count; phase++)
         {
             long most = warm.Max(d => d.PhaseBytes[phase]);
             int allocating = warm.Max(d => d.PhaseAllocatingFrames[phase]);
             int counted = warm.Min(d => d.PhaseFrames[phase]);
+            bool loading = phase == (int)FramePhase.Preload;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {PhaseNames[phase],-10} {counted,6} frames: at most {most} B in {allocating} frames" +
-                $"{(most > 0 ? "  ALLOCATES (must not)" : string.Empty)}"));
-            clean &= most == 0;
+                $"{(most > 0 && !loading ? "  ALLOCATES (must not)" : loading ? " (loading the next level)" : string.Empty)}"));
+            clean &= loading || most == 0;
         }
 
         return clean;
@@ -108,23 +123,23 @@ public static class LevelPlayBenchmark
     /// results screen and the menu the MENU button opens; every frame after the level's first (in which its
     /// components start) has its bytes counted under its phase.
     /// </summary>
-    private static Drive Play(string content, int seed)
+    private static Drive Play(string content, string sceneName, int seed)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
         var world = GameWorld.Create(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(content);
         world.RunStartupSteps();
-        int index = world.Scenes.GetBuildIndexByName(SceneName);
+        int index = world.Scenes.GetBuildIndexByName(sceneName);
         if (index < 0)
         {
-            return new Drive { Problem = $"{SceneName} is not in the build ({content}/build.json)" };
+            return new Drive { Problem = $"{sceneName} is not in the build ({content}/build.json)" };
         }
 
         var load = world.Scenes.LoadSceneAsync(index);
         world.Scenes.ProcessEndOfFrame();
         if (load.Failed)
         {
-            return new Drive { Problem = $"cannot load {SceneName}: {load.Error}" };
+            return new Drive { Problem = $"cannot load {sceneName}: {load.Error}" };
         }
 
         var autopilot = new Autopilot();
@@ -180,9 +195,12 @@ public static class LevelPlayBenchmark
         if (checker.gameOver)
         {
             // The results: the stars and the coins fly in, then the screen stands until the player moves on.
+            // The results preload the next level (NEXT starts it at once): the frame that builds it is loading.
             for (int i = 0; i < ResultsSeconds * 60; i++)
             {
-                Count(FramePhase.Results, Frame(driver, out long elapsed), elapsed);
+                int built = world.Scenes.BuiltScenes;
+                long allocated = Frame(driver, out long elapsed);
+                Count(world.Scenes.BuiltScenes != built ? FramePhase.Preload : FramePhase.Results, allocated, elapsed);
             }
 
             // MENU: the menu scene replaces the level. Its load and first frame are loading, not play; nobody drives.
@@ -237,11 +255,12 @@ public static class LevelPlayBenchmark
         Star,
         LevelEnd,
         Results,
+        Preload,
         Menu,
         Count,
     }
 
-    private static readonly string[] PhaseNames = ["countdown", "drive", "star", "level end", "results", "menu"];
+    private static readonly string[] PhaseNames = ["countdown", "drive", "star", "level end", "results", "preload", "menu"];
 
     private sealed record Drive
     {

@@ -38,7 +38,7 @@ public static class Program
             EndlessRetryBenchmark.Run(output);
             return true;
         }),
-        new BenchReport("level-play", "the first level played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, menu)", LevelPlayBenchmark.Run),
+        new BenchReport("level-play", "levels 1 and 20 played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, preload, menu)", LevelPlayBenchmark.Run),
     ];
 
     public static int Main(string[] args)

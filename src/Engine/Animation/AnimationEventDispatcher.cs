@@ -39,11 +39,13 @@ internal sealed class AnimationEventDispatcher
         {
             receivers = Bind(name);
             _receivers[name] = receivers;
-            if (receivers.Length == 0 && _reportedMissing.Add(name))
-            {
-                _owner.World.Log.Warning(
-                    $"{clip.Describe()}: animation event '{name}' has no receiver on '{_owner.Name}'");
-            }
+        }
+
+        if (receivers.Length == 0 && !_reportedMissing.Contains(name))
+        {
+            _reportedMissing.Add(name);
+            _owner.World.Log.Warning(
+                $"{clip.Describe()}: animation event '{name}' has no receiver on '{_owner.Name}'");
         }
 
         foreach (var r in receivers)
@@ -51,6 +53,26 @@ internal sealed class AnimationEventDispatcher
             if (r.Component.Enabled && !r.Component.IsDestroyed)
             {
                 r.Invoke(e);
+            }
+        }
+    }
+
+    /// <summary>Finds the receivers of a clip's events ahead of its first play; a missing one is still reported when raised.</summary>
+    public void Prepare(AnimationClip clip)
+    {
+        var components = _owner.Components;
+        if (components.Count != _componentCount)
+        {
+            _receivers.Clear();
+            _componentCount = components.Count;
+        }
+
+        // The clip's ordered events are made here too, ahead of the first step that reads them.
+        foreach (var e in clip.OrderedEvents())
+        {
+            if (!_receivers.ContainsKey(e.FunctionName))
+            {
+                _receivers[e.FunctionName] = Bind(e.FunctionName);
             }
         }
     }

@@ -404,7 +404,29 @@ public sealed class Animator : Component
             start = 0;
         }
 
+        Prepare(start);
         Enter(start, 0f);
+    }
+
+    /// <summary>
+    /// Binds the other states' clips and their events now, so that entering a state mid-play (a balloon's pop)
+    /// allocates nothing; a clip that does not bind whole is left to its first entry, which reports it.
+    /// </summary>
+    private void Prepare(int start)
+    {
+        for (int i = 0; i < _states.Length; i++)
+        {
+            if (_states[i].Clip is not { } clip)
+            {
+                continue;
+            }
+
+            Events.Prepare(clip);
+            if (i != start && !_bindings.ContainsKey(clip) && ClipBinding.TryResolveWhole(clip, GameObject) is { } binding)
+            {
+                _bindings.Add(clip, binding);
+            }
+        }
     }
 
     private Transition[] BuildTransitions(List<AnimatorTransition> defs, string where)

@@ -20,8 +20,18 @@ internal sealed class ClipBinding
         _eulers = eulers;
     }
 
-    public static ClipBinding Resolve(AnimationClip clip, GameObject root, Log log)
+    public static ClipBinding Resolve(AnimationClip clip, GameObject root, Log log) => Resolve(clip, root, log, out _);
+
+    /// <summary>The binding when every curve finds its object and property, else null; reports nothing.</summary>
+    public static ClipBinding? TryResolveWhole(AnimationClip clip, GameObject root)
     {
+        var binding = Resolve(clip, root, null, out bool whole);
+        return whole ? binding : null;
+    }
+
+    private static ClipBinding Resolve(AnimationClip clip, GameObject root, Log? log, out bool whole)
+    {
+        whole = true;
         var channels = new List<Channel>();
         var eulers = new List<EulerTarget>();
         var curves = clip.Curves;
@@ -36,14 +46,16 @@ internal sealed class ClipBinding
             var target = FindObject(root, binding.Path);
             if (target is null)
             {
-                log.Error($"{clip.Describe()}: _curves[{i}]._path: no object '{binding.Path}' under '{root.Name}'");
+                log?.Error($"{clip.Describe()}: _curves[{i}]._path: no object '{binding.Path}' under '{root.Name}'");
+                whole = false;
                 continue;
             }
 
             if (!AnimationProperties.TryResolve(target, binding.Property, out var component, out var setter,
                     out int axis, out string error))
             {
-                log.Error($"{clip.Describe()}: _curves[{i}]._property: {error}");
+                log?.Error($"{clip.Describe()}: _curves[{i}]._property: {error}");
+                whole = false;
                 continue;
             }
 

@@ -137,6 +137,16 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    protected internal override void OnBuilt()
+    {
+        EnsureStates();
+        foreach (var state in _states.Values)
+        {
+            // A clip that does not bind whole is left to its first play, which reports it.
+            state.Binding ??= ClipBinding.TryResolveWhole(state.Clip, GameObject);
+        }
+    }
+
     protected internal override void OnEnable()
     {
         if (_playAutomatically && _clip is not null)
@@ -220,6 +230,12 @@ public sealed class ClipPlayer : Component
             {
                 AddState(clip, "_clips", i);
             }
+        }
+
+        // The clips' event receivers are found now, so that the first play of a clip mid-level allocates nothing.
+        foreach (var state in _states.Values)
+        {
+            Events.Prepare(state.Clip);
         }
     }
 

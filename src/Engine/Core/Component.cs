@@ -78,6 +78,15 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && GameObject is not null && GameObject.ActiveInHierarchy && !IsDestroyed;
 
+    /// <summary>
+    /// Called once for every component of a tree built from data (a scene or a copy), active or not, with its fields
+    /// bound, before the tree wakes: a component makes here what it would otherwise make on its first use, so that
+    /// an object shown only mid-play (a burst, a results panel) allocates nothing when it appears.
+    /// </summary>
+    protected internal virtual void OnBuilt()
+    {
+    }
+
     protected internal virtual void Awake()
     {
     }

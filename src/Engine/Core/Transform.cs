@@ -49,6 +49,15 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many here later allocates nothing.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count > _children.Capacity)
+        {
+            _children.Capacity = count;
+        }
+    }
+
     public IReadOnlyList<Transform> Children => _children;
 
     public Vector3 LocalPosition

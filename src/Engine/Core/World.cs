@@ -380,6 +380,12 @@ public sealed partial class World
     private static void ClearDeferred(GameObject go)
     {
         go.DeferWake = false;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].OnBuilt();
+        }
+
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

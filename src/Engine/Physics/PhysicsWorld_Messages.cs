@@ -4,18 +4,22 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Room for the pairs of a level (wheels on the road, the car in a gate or a balloon), so that the first touches
+    // mid-play grow nothing; more pairs than this still work, growing once.
+    private const int PairCapacity = 64;
+
     // Pairs as of the last step, and the sets being built in this one; the two swap once compared.
-    private List<PairRecord> _touching = new();
-    private HashSet<long> _touchingKeys = new();
-    private List<PairRecord> _overlapping = new();
-    private HashSet<long> _overlappingKeys = new();
-    private List<PairRecord> _touchingNext = new();
-    private HashSet<long> _touchingNextKeys = new();
-    private List<PairRecord> _overlappingNext = new();
-    private HashSet<long> _overlappingNextKeys = new();
+    private List<PairRecord> _touching = new(PairCapacity);
+    private HashSet<long> _touchingKeys = new(PairCapacity);
+    private List<PairRecord> _overlapping = new(PairCapacity);
+    private HashSet<long> _overlappingKeys = new(PairCapacity);
+    private List<PairRecord> _touchingNext = new(PairCapacity);
+    private HashSet<long> _touchingNextKeys = new(PairCapacity);
+    private List<PairRecord> _overlappingNext = new(PairCapacity);
+    private HashSet<long> _overlappingNextKeys = new(PairCapacity);
 
     // The step's changes, in the order found, delivered at its end.
-    private readonly List<PhysicsMessage> _messages = new();
+    private readonly List<PhysicsMessage> _messages = new(PairCapacity);
 
     private static long KeyOf(Collider a, Collider b) =>
         a.InstanceId < b.InstanceId ? PairRecord.MakeKey(a, b) : PairRecord.MakeKey(b, a);

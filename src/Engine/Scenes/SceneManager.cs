@@ -452,11 +452,16 @@ public sealed class SceneManager
             op.MarkReady();
         }
 
-        if (!op.AllowSceneActivation)
+        if (op.AllowSceneActivation)
         {
-            return;
+            Activate(op);
         }
+    }
 
+    // Apart from AdvanceLoad, whose every call (a held-back load waits through many frames) would otherwise make the
+    // handler's closure.
+    private void Activate(SceneOperation op)
+    {
         var scene = op.Scene!;
         if (op.Mode == LoadSceneMode.Single)
         {
@@ -501,8 +506,12 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>How many scenes have been built so far (a load's heavy part); a benchmark tells loading frames by it.</summary>
+    internal int BuiltScenes { get; private set; }
+
     private bool Build(SceneOperation op)
     {
+        BuiltScenes++;
         string name = op.SceneName;
         int buildIndex = GetBuildIndexByName(name);
         if (_codeScenes.TryGetValue(name, out var build))

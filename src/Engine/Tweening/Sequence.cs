@@ -72,6 +72,18 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override void ResetForReplay()
+    {
+        base.ResetForReplay();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            _items[i].Tween?.ResetForReplay();
+        }
+
+        _hasPosition = false;
+        _position = 0f;
+    }
+
     internal override void Apply(float eased) => MoveTo(Math.Clamp(eased * Duration, 0f, Duration));
 
     internal override void ApplyPosition(float position)

@@ -8,9 +8,11 @@ namespace Engine.Tweening;
 /// moment it was made (a tween made during Update does not consume that frame's time). Configure it right after
 /// making it, with the setters of <see cref="TweenSettings"/>.
 /// <para>
-/// A handle is never reused: once a tween has completed or been killed it stays inert for good, so keeping an old
-/// handle and calling <see cref="Kill"/> or asking <see cref="IsActive"/> on it is always safe. Tweens allocate when
-/// they are made and nothing while they run.
+/// The runner never reuses a handle by itself: once a tween has completed or been killed it stays inert until its
+/// owner calls <see cref="Restart"/>, so keeping an old handle and calling <see cref="Kill"/> or asking
+/// <see cref="IsActive"/> on it is safe. Tweens allocate when they are made and nothing while they run; an animation
+/// that plays again and again (a pop, a counter, a flying coin) is made once and restarted, so that playing it
+/// allocates nothing. Whoever restarts a tween owns it: another holder of the handle sees the new play.
 /// </para>
 /// <para>
 /// A tween inside a sequence is driven by the sequence: its ease, loops and completion callback apply, its update
@@ -71,7 +73,13 @@ public abstract class Tween
 
     internal TweenRunner Runner { get; }
 
-    internal int CreatedFrame { get; }
+    internal int CreatedFrame { get; private set; }
+
+    /// <summary>In the runner's list of root tweens (it leaves the list in the frame after it ends).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Restarted during this frame's tween slot: like a tween made then, it waits for the next frame.</summary>
+    internal int HeldFrame { get; set; } = -1;
 
     internal Sequence? Parent { get; set; }
 
@@ -168,6 +176,63 @@ public abstract class Tween
             _state = TweenState.Playing;
         }
     }
+
+    /// <summary>
+    /// Plays the tween again from its start, from this frame on, as if it had just been made: start values are read
+    /// again when it is first reached, and a sequence's tweens and callbacks all play again. Works on a tween that is
+    /// playing, paused, completed or killed; its settings and completion callback stay. Not for a tween nested in a
+    /// sequence (restart the sequence), nor for one whose target has been destroyed (it stays stopped).
+    /// </summary>
+    public void Restart()
+    {
+        if (RejectNested(nameof(Restart)))
+        {
+            return;
+        }
+
+        ResetForReplay();
+        _state = TweenState.Playing;
+        _elapsed = 0d;
+        CreatedFrame = Runner.CurrentFrame;
+        Runner.Restarted(this);
+    }
+
+    /// <summary>
+    /// Gives a tween of a value (made by <see cref="TweenRunner"/>'s <c>To</c>) a new end and length, for its next
+    /// <see cref="Restart"/>: one tween then serves a counter that keeps moving to new numbers. Ignored, with an
+    /// error, for a tween of another kind or value type, and for one nested in a sequence.
+    /// </summary>
+    public Tween ChangeEndValue<T>(T endValue, float duration)
+    {
+        if (RejectNested(nameof(ChangeEndValue)))
+        {
+            return this;
+        }
+
+        if (this is IEndValue<T> value)
+        {
+            value.SetEnd(endValue);
+            SetDurationCore(duration);
+        }
+        else
+        {
+            Runner.World.Log.Error($"Tween.ChangeEndValue ignored: this tween does not animate a {typeof(T).Name}.");
+        }
+
+        return this;
+    }
+
+    /// <summary>Forgets everything a play did, so that the next one starts as a new tween would.</summary>
+    internal virtual void ResetForReplay()
+    {
+        Started = false;
+        CompleteFired = false;
+        _localTime = 0d;
+        _currentPass = 0;
+    }
+
+    internal void SetDurationCore(float duration) =>
+        Duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
 
     internal void SetEaseCore(Ease ease) => Ease = ease;
 

@@ -15,6 +15,7 @@ public sealed class TweenRunner
     public const Ease DefaultEase = Ease.OutQuad;
 
     private readonly List<Tween> _tweens = new();
+    private bool _advancing;
 
     internal TweenRunner(World world) => World = world;
 
@@ -77,26 +78,34 @@ public sealed class TweenRunner
         float unscaled = time.UnscaledDeltaTime;
         int frame = time.FrameCount;
 
-        // Tweens made by callbacks during this pass wait for the next frame.
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
+        // Tweens made or restarted by callbacks during this pass wait for the next frame.
+        _advancing = true;
+        try
         {
-            var t = _tweens[i];
-            if (t.Parent is not null || !t.IsPlaying)
+            int count = _tweens.Count;
+            for (int i = 0; i < count; i++)
             {
-                continue;
-            }
+                var t = _tweens[i];
+                if (t.Parent is not null || !t.IsPlaying || t.HeldFrame == frame)
+                {
+                    continue;
+                }
 
-            float delta = t.CreatedFrame == frame ? 0f : t.IsUnscaled ? unscaled : scaled;
-            try
-            {
-                t.AdvanceRoot(delta);
+                float delta = t.CreatedFrame == frame ? 0f : t.IsUnscaled ? unscaled : scaled;
+                try
+                {
+                    t.AdvanceRoot(delta);
+                }
+                catch (Exception e) when (!World.Options.RethrowExceptions)
+                {
+                    World.Log.Error($"A tween failed and was stopped: {e}");
+                    t.KillQuietly();
+                }
             }
-            catch (Exception e) when (!World.Options.RethrowExceptions)
-            {
-                World.Log.Error($"A tween failed and was stopped: {e}");
-                t.KillQuietly();
-            }
+        }
+        finally
+        {
+            _advancing = false;
         }
 
         int write = 0;
@@ -107,15 +116,39 @@ public sealed class TweenRunner
             {
                 _tweens[write++] = t;
             }
+            else
+            {
+                t.Listed = false;
+            }
         }
 
         _tweens.RemoveRange(write, _tweens.Count - write);
     }
 
+    /// <summary>A restarted tween plays from the next tween slot on, as a tween made at that moment would.</summary>
+    internal void Restarted(Tween tween)
+    {
+        if (_advancing)
+        {
+            tween.HeldFrame = CurrentFrame;
+        }
+
+        if (!tween.Listed)
+        {
+            List(tween);
+        }
+    }
+
+    private void List(Tween tween)
+    {
+        tween.Listed = true;
+        _tweens.Add(tween);
+    }
+
     private T Add<T>(T tween)
         where T : Tween
     {
-        _tweens.Add(tween);
+        List(tween);
         return tween;
     }
 }

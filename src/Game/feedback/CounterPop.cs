@@ -19,6 +19,8 @@ public sealed class CounterPop : ReferenceBehaviour<int, IntVariable, IntReferen
     public float duration = 0.25f;
 
     private Tween? _pop;
+    private float _popPunch;
+    private float _popDuration;
     private Vector3 _restScale = Vector3.One;
     private bool _started;
 
@@ -27,6 +29,9 @@ public sealed class CounterPop : ReferenceBehaviour<int, IntVariable, IntReferen
         GetComponent<RectTransform>().SetPivot(new Vector2(0.5f, 0.5f));
         _restScale = Transform.LocalScale;
         _started = true;
+
+        // Made now and stopped, so that a coin only replays it.
+        makePop().Kill();
     }
 
     protected override void OnValueChanged(int oldValue, int newValue)
@@ -36,10 +41,26 @@ public sealed class CounterPop : ReferenceBehaviour<int, IntVariable, IntReferen
             return;
         }
 
-        // Each coin restarts the pop from rest: a stream of coins keeps it lively without letting it grow.
+        // Each coin restarts the pop from rest: a stream of coins keeps it lively without letting it grow. The one
+        // pop is made on the first coin and replayed for the others.
         _pop?.Kill();
         Transform.LocalScale = _restScale;
+        if (_pop is null || _popPunch != punch || _popDuration != duration)
+        {
+            makePop();
+        }
+        else
+        {
+            _pop.Restart();
+        }
+    }
+
+    private Tween makePop()
+    {
+        _popPunch = punch;
+        _popDuration = duration;
         _pop = Transform.TweenPunchScale(_restScale * punch, duration, 4, 0.5f);
+        return _pop;
     }
 
     protected override void OnDisable()

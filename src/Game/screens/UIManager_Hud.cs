@@ -44,6 +44,9 @@ public sealed partial class UIManager
     internal Sequence? onboardSeq;
 
     private StarPopCallbacks?[] _starPopCallbacks = Array.Empty<StarPopCallbacks?>();
+    private Sequence? _onboardingPulse;
+    private Sequence? _onboardingDismissal;
+    private Sequence? _onboardingCountdown;
 
     /// <summary>A press was seen while the onboarding pulse played.</summary>
     internal bool didPress;
@@ -230,14 +233,31 @@ public sealed partial class UIManager
             .AppendInterval(0.5f)
             .Append(group.TweenFade(1f, 0.125f))
             .AppendCallback(startOnboardingPulse);
+
+        // What follows is built now, stopped, and played when its time comes, so that the countdown allocates nothing.
+        _onboardingPulse = stopped(buildOnboardingPulse());
+        _onboardingDismissal = stopped(buildOnboardingDismissal());
+        _onboardingCountdown = stopped(buildCountdown(2f));
+    }
+
+    private static Sequence stopped(Sequence sequence)
+    {
+        sequence.Kill();
+        return sequence;
     }
 
     private void startOnboardingPulse()
     {
+        onboardSeq = _onboardingPulse ?? buildOnboardingPulse();
+        onboardSeq.Restart();
+    }
+
+    private Sequence buildOnboardingPulse()
+    {
         var first = hintPicture(2)!;
         var second = hintPicture(3)!;
         // The ease shapes the whole pulse; the scale tweens keep their own default.
-        onboardSeq = newSequence()
+        return newSequence()
             .Append(first.TweenScale(1.25f, 1f))
             .Join(second.TweenScale(1.25f, 1f))
             .Append(first.TweenScale(1f, 1f))
@@ -271,18 +291,22 @@ public sealed partial class UIManager
 
     private void dismissOnboarding()
     {
+        (_onboardingDismissal ?? buildOnboardingDismissal()).Restart();
+
+        // Together with the fade-out, not after it.
+        (_onboardingCountdown ?? buildCountdown(2f)).Restart();
+    }
+
+    private Sequence buildOnboardingDismissal()
+    {
         var group = onboarding!;
-        var pulse = onboardSeq!;
-        newSequence()
+        return newSequence()
             .Append(group.TweenFade(0f, 0.125f))
             .AppendCallback(() =>
             {
-                pulse.Kill();
+                onboardSeq?.Kill();
                 group.GameObject.SetActive(false);
             });
-
-        // Together with the fade-out, not after it.
-        startCountdown(2f);
     }
 
     // ----- countdown -----
@@ -291,7 +315,10 @@ public sealed partial class UIManager
     /// Counts down from the label's own text through "2", "1" and "GO", then releases the car and the coverage.
     /// Runs on real time. A retry halves every step; <paramref name="delay"/> stretches the first wait.
     /// </summary>
-    private void startCountdown(float delay)
+    private void startCountdown(float delay) => buildCountdown(delay);
+
+    /// <summary>The countdown's timeline, playing from now (stop it to play it later).</summary>
+    private Sequence buildCountdown(float delay)
     {
         float b = didRestart is { Value: true } ? 0.5f : 1f;
         float step = 0.5f * b;
@@ -330,6 +357,7 @@ public sealed partial class UIManager
 
         seq.AppendCallback(() => setReleased(true));
         appendLabelFade(seq, label, 0f, step);
+        return seq;
     }
 
     // Without a label (already reported) the timeline keeps its timing, so the car is still released on time.
@@ -375,11 +403,14 @@ public sealed partial class UIManager
             starObject.SetActive(true);
             SettingsCheck.TryGetEntry(this, starsIngamePartic, k, nameof(starsIngamePartic), out var burst);
             var callbacks = starPopCallbacksFor(k, starObject, burst);
-            newSequence()
-                .AppendCallback(callbacks.ShowStar)
-                .Append(star.Transform.TweenScale(2f, 0.25f))
-                .AppendCallback(callbacks.ShowBurst)
-                .Append(star.Transform.TweenScale(1f, 0.125f));
+            if (callbacks.Pop is { } pop)
+            {
+                pop.Restart();
+            }
+            else
+            {
+                buildStarPop(star.Transform, callbacks);
+            }
         }
 
         playHaptic(HapticType.HeavyImpact);
@@ -397,9 +428,22 @@ public sealed partial class UIManager
         {
             var starObject = starsIngame[k]?.GameObject;
             var burst = k < starsIngamePartic.Length ? starsIngamePartic[k] : null;
-            _starPopCallbacks[k] = starObject is null ? null : starPopCallbacksFor(k, starObject, burst);
+            var callbacks = starObject is null ? null : starPopCallbacksFor(k, starObject, burst);
+            _starPopCallbacks[k] = callbacks;
+            if (callbacks is not null && callbacks.Pop is null)
+            {
+                callbacks.Pop = stopped(buildStarPop(starsIngame[k]!.Transform, callbacks));
+            }
         }
     }
+
+    /// <summary>A star's pop, playing from now: it shows, swells, sets off its burst and settles.</summary>
+    private Sequence buildStarPop(Transform star, StarPopCallbacks callbacks) =>
+        newSequence()
+            .AppendCallback(callbacks.ShowStar)
+            .Append(star.TweenScale(2f, 0.25f))
+            .AppendCallback(callbacks.ShowBurst)
+            .Append(star.TweenScale(1f, 0.125f));
 
     private StarPopCallbacks starPopCallbacksFor(int k, GameObject starObject, GameObject? burst)
     {
@@ -435,6 +479,9 @@ public sealed partial class UIManager
         public Action ShowStar { get; }
 
         public Action ShowBurst { get; }
+
+        /// <summary>The star's pop, built with the level and replayed when the star is gained.</summary>
+        public Sequence? Pop { get; set; }
     }
 
     /// <summary>Turns the steering-wheel picture; called by the car every time it steers.</summary>

@@ -74,6 +74,9 @@ public sealed class CoinReward : Component
         SettingsCheck.RequireEntries(this, stars, nameof(stars), "coins leave from the counter itself", "that star's coins leave from the counter");
         _payOne = creditCoin;
 
+        // The coins of the best result this level can pay are made now, so that none is made while they fly.
+        doober?.Prewarm(Math.Max(3 * Math.Max(0, coinsPerStar), Math.Max(0, coinsPerFinish)), stars.Length, stars);
+
         // The burst lives in the level's world, not in the canvas's pixel space.
         burstAnchor?.SetParent(null, worldPositionStays: true);
         if (perfectBurst is not null)

@@ -193,4 +193,39 @@ public sealed class LifecycleTests
         Assert.Null(w.Find("a"));
         Assert.Same(b.GameObject, w.Find("b"));
     }
+
+    // A copy gets copies of serialized fields, so the calls go to one list of the class (only this test uses it).
+    private sealed class BuildRecorder : Component
+    {
+        public static readonly List<string> Calls = new();
+
+        protected internal override void OnBuilt() => Calls.Add(Name + ".OnBuilt");
+        protected internal override void Awake() => Calls.Add(Name + ".Awake");
+    }
+
+    [Fact]
+    public void EveryComponentOfABuiltTreeIsPreparedOnceBeforeItWakesActiveOrNot()
+    {
+        var w = NewWorld();
+        var calls = BuildRecorder.Calls;
+        calls.Clear();
+        var root = w.CreateObject("root", null, deferLifecycle: true);
+        root.AttachComponent(new BuildRecorder(), deferLifecycle: true);
+        var hidden = w.CreateObject("hidden", root.Transform, deferLifecycle: true);
+        hidden.AttachComponent(new BuildRecorder(), deferLifecycle: true);
+        hidden.SetActive(false);
+
+        w.WakeTree(root);
+        Assert.Equal(["root.OnBuilt", "hidden.OnBuilt", "root.Awake"], calls);
+
+        calls.Clear();
+        hidden.SetActive(true);
+        w.Step(0.02f);
+        Assert.Equal(["hidden.Awake"], calls); // shown later: woken, not prepared again
+
+        // A copy is a tree built anew: its components are prepared before they wake.
+        calls.Clear();
+        w.Instantiate(root);
+        Assert.Equal(["root.OnBuilt", "hidden.OnBuilt", "root.Awake", "hidden.Awake"], calls);
+    }
 }

@@ -92,4 +92,87 @@ public sealed class CoinDooberTests
         Assert.Equal(0, source.ChildCount);
         Assert.DoesNotContain(W.Log.Captured, e => e.Level == LogLevel.Error);
     }
+
+    private void Run(float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Frame); i++)
+        {
+            W.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void Landed_coins_fly_again_from_the_source_and_overlapping_runs_share_the_kept_coins()
+    {
+        var (doober, source, target) = Make(0.25f);
+        var other = W.CreateObject("Other source").Transform;
+        other.Position = new System.Numerics.Vector3(0f, 5f, 0f);
+        doober.Prewarm(2, 1, [source, other]);
+        Assert.Equal(2, doober.Transform.ChildCount); // kept, hidden, under the doober
+        Assert.False(doober.Transform.GetChild(0).GameObject.ActiveSelf);
+
+        int arrived = 0;
+        doober.DooberCoins(source, target, 3, () => arrived++, null);
+        doober.DooberCoins(other, target, 3, () => arrived++, null);
+        Run(2f);
+
+        Assert.Equal(6, arrived);
+        Assert.Equal(0, source.ChildCount);
+        Assert.Equal(0, other.ChildCount);
+        // Each run had three coins in the air at once (the third leaves in the frame the first lands, which goes back
+        // only at that frame's end): the two kept ones and four more, kept from then on.
+        int kept = doober.Transform.ChildCount;
+        Assert.Equal(6, kept);
+
+        // A later run makes no new coin, and every reused coin leaves from the source, not from where it landed.
+        doober.DooberCoins(source, target, 3, () => arrived++, null);
+        Assert.Equal(System.Numerics.Vector3.Zero, source.GetChild(0).Position);
+        Run(2f);
+        Assert.Equal(9, arrived);
+        Assert.Equal(kept, doober.Transform.ChildCount);
+        Assert.DoesNotContain(W.Log.Captured, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_landed_coin_shows_in_its_landing_frame_and_is_back_under_the_doober_after_it()
+    {
+        var (doober, source, target) = Make(1f);
+        doober.Prewarm(1, 1, [source]);
+        Transform? coin = null;
+        int childrenAtArrival = -1;
+        bool shownAtArrival = false;
+        doober.DooberCoins(source, target, 1, () =>
+        {
+            childrenAtArrival = source.ChildCount;
+            shownAtArrival = coin!.GameObject.ActiveInHierarchy;
+        }, null);
+        coin = source.GetChild(0);
+
+        Run(0.75f);
+        Assert.Equal(1, childrenAtArrival);
+        Assert.True(shownAtArrival);
+        Assert.Equal(target.Position, coin.Position);
+        Assert.Equal(doober.Transform, coin.Parent);
+        Assert.False(coin.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_coin_lost_with_its_source_mid_flight_is_replaced_and_later_runs_still_pay()
+    {
+        var (doober, source, target) = Make(0.1f);
+        doober.Prewarm(1, 1, [source]);
+        int arrived = 0;
+        doober.DooberCoins(source, target, 1, () => arrived++, null);
+        Run(0.25f);
+        W.Destroy(source.GameObject); // the coin goes with it; its arrival is never owed
+        Run(1f);
+        Assert.Equal(0, arrived);
+
+        var second = W.CreateObject("Second source").Transform;
+        doober.DooberCoins(second, target, 2, () => arrived++, null);
+        Run(1f);
+        Assert.Equal(2, arrived);
+        Assert.Equal(0, second.ChildCount);
+        Assert.DoesNotContain(W.Log.Captured, e => e.Level == LogLevel.Error);
+    }
 }

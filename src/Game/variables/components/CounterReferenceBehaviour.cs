@@ -39,10 +39,30 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
     private NumberTexts? _texts;
     private string? _preparedFormat;
 
+    // The texts and the counting tween are made with the scene: a results counter appears only as the level ends.
+    protected override void OnBuilt()
+    {
+        prepareTexts();
+        prepareTween();
+    }
+
     protected override void OnEnable()
     {
         prepareTexts();
+        prepareTween();
         base.OnEnable();
+    }
+
+    // Made stopped, so that the first count only restarts it.
+    private void prepareTween()
+    {
+        if (_animationTween is null)
+        {
+            _getter ??= () => _currentValue;
+            _setter ??= show;
+            _animationTween = World.Tweens.To(_getter, _setter, _currentValue, 0f);
+            _animationTween.Kill();
+        }
     }
 
     private void prepareTexts()
@@ -67,8 +87,9 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
             return;
         }
 
+        // One tween serves every count: it is stopped here and, when the number counts, restarted towards the new
+        // value, so that a stream of coins allocates nothing.
         _animationTween?.Kill();
-        _animationTween = null;
 
         float duration = 0f;
         if (SettingsCheck.RequireOnce(this, _animationTimeByDifference, nameof(_animationTimeByDifference),
@@ -84,16 +105,22 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
             return;
         }
 
-        _getter ??= () => _currentValue;
-        _setter ??= show;
-        _animationTween = World.Tweens.To(_getter, _setter, newValue, duration);
+        if (_animationTween is null)
+        {
+            _getter ??= () => _currentValue;
+            _setter ??= show;
+            _animationTween = World.Tweens.To(_getter, _setter, newValue, duration);
+        }
+        else
+        {
+            _animationTween.ChangeEndValue(newValue, duration).Restart();
+        }
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         _animationTween?.Kill();
-        _animationTween = null;
     }
 
     private void show(int value)
