@@ -32,7 +32,14 @@ public static class LevelPlayBenchmark
     private const int ResultsSeconds = 20;
     private const int MenuSeconds = 5;
 
-    public static bool Run(TextWriter output)
+    public static bool Run(TextWriter output) => Run(output, profile: false);
+
+    /// <summary>
+    /// With <paramref name="profile"/>, the warm plays' drives are also timed by frame stage and by component type
+    /// (in plays of their own after the measured ones, so the figures above keep their cost), and the stages and the
+    /// costliest types are printed in microseconds per drive frame.
+    /// </summary>
+    public static bool Run(TextWriter output, bool profile)
     {
         ArgumentNullException.ThrowIfNull(output);
         string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
@@ -46,16 +53,18 @@ public static class LevelPlayBenchmark
         bool clean = true;
         foreach (string scene in SceneNames)
         {
-            clean &= Run(output, content, scene);
+            clean &= Run(output, content, scene, profile);
         }
 
         return clean;
     }
 
-    private static bool Run(TextWriter output, string content, string sceneName)
+    private static bool Run(TextWriter output, string content, string sceneName, bool profile)
     {
         output.WriteLine($"level play ({sceneName} of {content}, the autopilot driving, 1/60 s frames):");
-        var first = Play(content, sceneName, seed: 1);
+        // The cold play's stages are timed too with --profile: where a first drive spends its time.
+        var coldStages = profile ? new FrameProfile(timeComponents: false) : null;
+        var first = Play(content, sceneName, seed: 1, coldStages);
         if (first.Problem is not null)
         {
             output.WriteLine($"  not played: {first.Problem}");
@@ -108,7 +117,72 @@ public static class LevelPlayBenchmark
             clean &= loading || most == 0;
         }
 
+        if (profile)
+        {
+            WriteProfile(output, "cold play's drive", 1, coldStages!, components: null);
+            WriteProfile(output, content, sceneName);
+        }
+
         return clean;
+    }
+
+    private const int ProfiledPlays = 5;
+    private const int ProfiledTypes = 16;
+
+    private static void WriteProfile(TextWriter output, string content, string sceneName)
+    {
+        // The stages from plays that time only them; the component types from plays that time every call.
+        var stages = new FrameProfile(timeComponents: false);
+        var components = new FrameProfile(timeComponents: true);
+        var resultsStages = new FrameProfile(timeComponents: false);
+        var resultsComponents = new FrameProfile(timeComponents: true);
+        for (int i = 0; i < ProfiledPlays; i++)
+        {
+            Play(content, sceneName, seed: 1, stages, resultsStages);
+            Play(content, sceneName, seed: 1, components, resultsComponents);
+        }
+
+        WriteProfile(output, "drive", ProfiledPlays, stages, components);
+        WriteProfile(output, "results screen", ProfiledPlays, resultsStages, resultsComponents);
+    }
+
+    private static void WriteProfile(TextWriter output, string what, int plays, FrameProfile stages, FrameProfile? components)
+    {
+        double Micro(long ticks, FrameProfile p) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, p.Frames);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  profile of {stages.Frames} {what} frames ({plays} plays), µs per frame by stage:"));
+        long total = stages.StageTicks.Sum();
+        for (int stage = 0; stage < (int)FrameStage.Count; stage++)
+        {
+            long ticks = stages.StageTicks[stage];
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {(FrameStage)stage,-16} {Micro(ticks, stages),7:F2}  {(double)ticks / Math.Max(1, total),6:P1}"));
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {"frame",-16} {Micro(total, stages),7:F2}"));
+        if (components is null)
+        {
+            return;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  by component type, in {plays} more plays that time every call (which adds to each figure):"));
+        double frames = Math.Max(1, components.Frames);
+        var timed = components.Components().ToList();
+        foreach (var phase in new[] { LifecycleMask.FixedUpdate, LifecycleMask.Update, LifecycleMask.LateUpdate })
+        {
+            var ofPhase = timed.Where(e => e.Phase == phase).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {phase,-16} {ofPhase.Sum(e => e.Calls) / frames,7:F1} calls per frame of {ofPhase.Count} types " +
+                $"({components.Walked[(int)phase] / frames:F0} listed), {Micro(ofPhase.Sum(e => e.Ticks), components),7:F2} µs in them"));
+        }
+
+        output.WriteLine("  the costliest (type, phase, calls per frame, µs per frame):");
+        foreach (var entry in timed.OrderByDescending(e => e.Ticks).Take(ProfiledTypes))
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {entry.Type.Name,-28} {entry.Phase,-12} {entry.Calls / frames,6:F1} {Micro(entry.Ticks, components),7:F2}"));
+        }
     }
 
     private static void Write(TextWriter output, string label, Drive drive) =>
@@ -123,7 +197,7 @@ public static class LevelPlayBenchmark
     /// results screen and the menu the MENU button opens; every frame after the level's first (in which its
     /// components start) has its bytes counted under its phase.
     /// </summary>
-    private static Drive Play(string content, string sceneName, int seed)
+    private static Drive Play(string content, string sceneName, int seed, FrameProfile? profile = null, FrameProfile? resultsProfile = null)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
         var world = GameWorld.Create(new WorldOptions { Seed = seed });
@@ -178,6 +252,7 @@ public static class LevelPlayBenchmark
         // The frame in which the car was seen released has run; the drive is every frame after it until the end.
         // Each frame is timed and counted on its own, so that the one that ends the level can be left out.
         long endBytes = 0;
+        world.Profile = profile;
         while (!checker.gameOver && frames[(int)FramePhase.Drive] + frames[(int)FramePhase.Star] < MaxGameSeconds * 60)
         {
             int starsBefore = checker.stars;
@@ -192,16 +267,20 @@ public static class LevelPlayBenchmark
             Count(checker.stars != starsBefore ? FramePhase.Star : FramePhase.Drive, allocated, elapsed);
         }
 
+        world.Profile = null;
         if (checker.gameOver)
         {
             // The results: the stars and the coins fly in, then the screen stands until the player moves on.
             // The results preload the next level (NEXT starts it at once): the frame that builds it is loading.
+            world.Profile = resultsProfile;
             for (int i = 0; i < ResultsSeconds * 60; i++)
             {
                 int built = world.Scenes.BuiltScenes;
                 long allocated = Frame(driver, out long elapsed);
                 Count(world.Scenes.BuiltScenes != built ? FramePhase.Preload : FramePhase.Results, allocated, elapsed);
             }
+
+            world.Profile = null;
 
             // MENU: the menu scene replaces the level. Its load and first frame are loading, not play; nobody drives.
             driver.InputSource = null;

@@ -21,7 +21,7 @@ public static class Program
             .Concat(LevelScreensBenchmarks.All())
             .Concat(AudioBenchmarks.All());
 
-    private static IEnumerable<BenchReport> AllReports() =>
+    private static IEnumerable<BenchReport> AllReports(bool profile = false) =>
     [
         new BenchReport("path-closest-point", "closest-point queries on track paths", output =>
         {
@@ -38,14 +38,17 @@ public static class Program
             EndlessRetryBenchmark.Run(output);
             return true;
         }),
-        new BenchReport("level-play", "levels 1 and 20 played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, preload, menu)", LevelPlayBenchmark.Run),
+        new BenchReport("level-play", "levels 1 and 20 played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, preload, menu)", output => LevelPlayBenchmark.Run(output, profile)),
     ];
 
     public static int Main(string[] args)
     {
+        // --profile adds, to level-play, where a drive frame's time goes by stage and component type.
+        bool profile = args.Contains("--profile");
+        args = args.Where(a => a != "--profile").ToArray();
         bool Selected(string name) => args.Length == 0 || args.Any(a => name.Contains(a, StringComparison.OrdinalIgnoreCase));
         var cases = AllCases().Where(c => Selected(c.Name)).ToList();
-        var reports = AllReports().Where(r => Selected(r.Name)).ToList();
+        var reports = AllReports(profile).Where(r => Selected(r.Name)).ToList();
         if (cases.Count == 0 && reports.Count == 0)
         {
             var names = AllCases().Select(c => c.Name).Concat(AllReports().Select(r => r.Name));

@@ -19,7 +19,21 @@ public abstract class EngineObject
     public virtual string Name { get; set; } = string.Empty;
 
     /// <summary>Set once the object has been destroyed (at the end of the frame its destruction was asked for).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            if (this is Component { GameObject: { } owner })
+            {
+                // What GetComponent answers changes with it.
+                owner.ComponentsChanged();
+            }
+        }
+    }
+
+    private bool _isDestroyed;
 
     public bool IsAlive => !IsDestroyed;
 

@@ -205,6 +205,7 @@ public sealed class GameObject : EngineObject
         c.Mask = LifecycleMasks.For(c.GetType());
         c.UpdateOrder = LifecycleMasks.OrderOf(c.GetType());
         _components.Add(c);
+        ComponentsChanged();
         World.RegisterComponent(c);
         if (!deferLifecycle)
         {
@@ -212,5 +213,96 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        ComponentsChanged();
+    }
+
+    // The layout passes visit every rectangle of the interface three times a pass and ask each object for its
+    // rectangle, size fitter and layout group, every frame each canvas looks for a canvas above it, and every move
+    // of a rectangle asks whether a clip moved; these are what GetComponent answered, asked again only after the
+    // object's components changed (one added, removed or destroyed).
+    private bool _layoutPartsKnown;
+    private UI.RectTransform? _rect;
+    private UI.ContentSizeFitter? _fitter;
+    private UI.LayoutGroup? _layoutGroup;
+    private UI.Canvas? _canvas;
+    private bool _clip;
+    private bool _scroll;
+
+    internal void ComponentsChanged() => _layoutPartsKnown = false;
+
+    /// <summary>GetComponent of RectTransform, ContentSizeFitter, LayoutGroup and Canvas, kept until the components change.</summary>
+    internal UI.RectTransform? LayoutRect
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _rect;
+        }
+    }
+
+    internal UI.ContentSizeFitter? LayoutFitter
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _fitter;
+        }
+    }
+
+    internal UI.LayoutGroup? LayoutGroup
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _layoutGroup;
+        }
+    }
+
+    internal UI.Canvas? LayoutCanvas
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _canvas;
+        }
+    }
+
+    /// <summary>A RectMask or a ScrollRect: the pointer's targets are clipped to a rectangle of this tree.</summary>
+    internal bool LayoutClip
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _clip;
+        }
+    }
+
+    /// <summary>A ScrollRect, which clips to a viewport in its tree.</summary>
+    internal bool LayoutScroll
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _scroll;
+        }
+    }
+
+    private void KnowLayoutParts()
+    {
+        if (_layoutPartsKnown)
+        {
+            return;
+        }
+
+        _rect = GetComponent<UI.RectTransform>();
+        _fitter = GetComponent<UI.ContentSizeFitter>();
+        _layoutGroup = GetComponent<UI.LayoutGroup>();
+        _canvas = GetComponent<UI.Canvas>();
+        _scroll = GetComponent<UI.ScrollRect>() is not null;
+        _clip = _scroll || GetComponent<UI.RectMask>() is not null;
+        _layoutPartsKnown = true;
+    }
 }

@@ -406,9 +406,10 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         HasChanged = true;
-        if (IsRect)
+        if (IsRect && MayClipPointer())
         {
-            // A turn or a scale moves a rectangle's clip on the screen, not the layout, which is all local.
+            // A turn or a scale moves a rectangle on the screen, not the layout, which is all local. The graphics that
+            // take the pointer are tested where they are now; only the clips cut from masks are gathered with them.
             GameObject.World.Ui.MarkTargetsChanged();
         }
 
@@ -422,6 +423,26 @@ public sealed class Transform : Component
         {
             _children[i].MarkDirty();
         }
+    }
+
+    // A mask or a scroll view clips to this rectangle, or may: a scroll view clips to a viewport in its own tree.
+    // The rest (a HUD wheel that turns every frame) moves no clip: every child of a moved transform is asked too.
+    private bool MayClipPointer()
+    {
+        if (GameObject.LayoutClip)
+        {
+            return true;
+        }
+
+        for (var up = _parent; up is not null; up = up._parent)
+        {
+            if (up.GameObject.LayoutScroll)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void UpdateWorld()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Input;
@@ -116,42 +117,100 @@ public sealed partial class World
     /// </summary>
     public void Step(float realDeltaSeconds)
     {
+        var profile = Profile;
+        long mark = profile is null ? 0 : Stopwatch.GetTimestamp();
+
         // 1. Time advances (not while paused; the host has already put this frame's input into Input); components
         //    enabled since the last frame start, then the interface and the physics colliders see the pointer.
         ApplyPauseRequest();
         bool paused = Time.Paused;
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.Starts, mark);
+        }
+
         Ui.ProcessInput();
+        if (profile is not null)
+        {
+            // The interface marks its own parts (layout, pointer targets, the rest).
+            mark = Stopwatch.GetTimestamp();
+        }
+
         if (!paused)
         {
             Physics.ProcessPointer();
+            if (profile is not null)
+            {
+                mark = profile.Mark(FrameStage.Pointer, mark);
+            }
 
             // 2. Physics at the fixed rate.
-            RunFixedSteps();
+            RunFixedSteps(profile);
+            if (profile is not null)
+            {
+                // Each fixed step marks its FixedUpdate and its physics step.
+                mark = Stopwatch.GetTimestamp();
+            }
         }
 
         // 3. Start for components enabled since the last frame (and during the physics steps).
         RunPendingStarts();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.Starts, mark);
+        }
 
         // 4. Update.
         RunPhase(LifecycleMask.Update, paused);
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.Update, mark);
+        }
 
         // 5. Coroutines, then tweens, once each.
         if (!paused)
         {
             Coroutines.ResumeFrame();
+            if (profile is not null)
+            {
+                mark = profile.Mark(FrameStage.Coroutines, mark);
+            }
+
             Tweens.Advance();
+            if (profile is not null)
+            {
+                mark = profile.Mark(FrameStage.Tweens, mark);
+            }
         }
 
         // 6. LateUpdate.
         RunPhase(LifecycleMask.LateUpdate, paused);
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.LateUpdate, mark);
+        }
 
         // 7. Draw (bodies between their last two physics states, which only the drawing sees), and mix the frame's
         //    sound.
         Physics.PlaceBodiesForDrawing();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.DrawPlacing, mark);
+        }
+
         Draw?.Invoke(this);
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.Draw, mark);
+        }
+
         Audio.EndFrame();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.Audio, mark);
+        }
 
         // 8. End of frame.
         DebugLines.Clear();
@@ -161,13 +220,36 @@ public sealed partial class World
         }
 
         FlushDestroyed();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.EndOfFrame, mark);
+        }
+
         Scenes.ProcessEndOfFrame();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.SceneLoading, mark);
+        }
+
         FlushDestroyed();
 
         // A write made during the frame is on disk when the frame ends.
         FlushStores();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.StoreFlush, mark);
+        }
+
         EndOfFrame?.Invoke();
+        if (profile is not null)
+        {
+            profile.Mark(FrameStage.EndOfFrame, mark);
+            profile.CountFrame();
+        }
     }
+
+    /// <summary>Set by a benchmark to learn where the frames go; null (timing nothing) otherwise.</summary>
+    internal FrameProfile? Profile { get; set; }
 
     /// <summary>
     /// Writes to disk whatever the two preference stores changed since their last successful write. Every frame
@@ -183,7 +265,7 @@ public sealed partial class World
     /// <summary>Raised last in every frame, after the stores have flushed the frame's writes.</summary>
     public event Action? EndOfFrame;
 
-    private void RunFixedSteps()
+    private void RunFixedSteps(FrameProfile? profile)
     {
         double step = Time.FixedDeltaTime;
         if (step <= 0)
@@ -199,8 +281,18 @@ public sealed partial class World
             Time.AdvanceFixed();
             try
             {
+                long mark = profile is null ? 0 : Stopwatch.GetTimestamp();
                 RunPhase(LifecycleMask.FixedUpdate, paused: false);
+                if (profile is not null)
+                {
+                    mark = profile.Mark(FrameStage.FixedUpdate, mark);
+                }
+
                 Physics.Step(Time.FixedDeltaTime);
+                if (profile is not null)
+                {
+                    profile.Mark(FrameStage.PhysicsStep, mark);
+                }
             }
             finally
             {
@@ -248,6 +340,12 @@ public sealed partial class World
 
     private void RunEach(LifecycleMask phase, List<Component> components, bool paused)
     {
+        if (Profile is { TimeComponents: true })
+        {
+            RunEachProfiled(phase, components, paused, Profile);
+            return;
+        }
+
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
@@ -277,6 +375,45 @@ public sealed partial class World
             {
                 ReportException(c, phase.ToString(), e);
             }
+        }
+    }
+
+    // RunEach with each call timed under its type: a copy, so that the frame without a profile pays nothing for it.
+    private void RunEachProfiled(LifecycleMask phase, List<Component> components, bool paused, FrameProfile profile)
+    {
+        int count = components.Count;
+        profile.Walked[(int)phase] += count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed ||
+                (paused && (c.Mask & LifecycleMask.RunsWhilePaused) == 0))
+            {
+                continue;
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                switch (phase)
+                {
+                    case LifecycleMask.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    case LifecycleMask.Update:
+                        c.Update();
+                        break;
+                    default:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e) when (!Options.RethrowExceptions)
+            {
+                ReportException(c, phase.ToString(), e);
+            }
+
+            profile.AddComponent(c.GetType(), phase, Stopwatch.GetTimestamp() - start);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Core;
 using Engine.Data;
 
@@ -136,16 +137,32 @@ public sealed partial class UiSystem
     /// <summary>Runs once per frame after input is polled, before physics and Update.</summary>
     internal void ProcessInput()
     {
+        var profile = _world.Profile;
+        long mark = profile is null ? 0 : Stopwatch.GetTimestamp();
         LayoutIfChanged();
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.InterfaceLayout, mark);
+        }
+
         if (_targetsStale || HasWorldCanvas())
         {
             // A world canvas moves on the screen with its camera, which no change of the interface marks.
             CollectFrame(withGeometry: false);
         }
 
+        if (profile is not null)
+        {
+            mark = profile.Mark(FrameStage.InterfaceTargets, mark);
+        }
+
         RoutePointer();
         Navigate();
         RefreshSelectables();
+        if (profile is not null)
+        {
+            profile.Mark(FrameStage.Interface, mark);
+        }
     }
 
     private void NotifySelection(GameObject go, bool selected)
@@ -226,7 +243,7 @@ public sealed partial class UiSystem
     {
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
-            var other = t.GameObject.GetComponent<Canvas>();
+            var other = t.GameObject.LayoutCanvas;
             if (other is not null && other.Enabled)
             {
                 return true;

@@ -172,7 +172,7 @@ public sealed partial class UiSystem
         var clip = state.Clip;
         if (mask || pendingViewport == t)
         {
-            var rect = go.GetComponent<RectTransform>();
+            var rect = go.LayoutRect;
             if (rect is not null && TryScreenBounds(rect, camera, out var bounds))
             {
                 clip = hasClip ? clip.Intersect(bounds) : bounds;

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.UI;
 
 public sealed partial class UiSystem
@@ -16,8 +18,112 @@ public sealed partial class UiSystem
     /// </summary>
     internal void MarkLayoutChanged()
     {
+        if (_rectApplyDepth > 0)
+        {
+            // The moves of a rectangle that is placing itself and its children: judged as one at its end.
+            return;
+        }
+
         _layoutChanged = true;
         _targetsStale = true;
+    }
+
+    private int _rectApplyDepth;
+
+    internal void BeginRectApply() => _rectApplyDepth++;
+
+    /// <summary>
+    /// A rectangle's anchors, size or pivot changed and it has placed itself and its children. The layout pass would
+    /// then only run the size fitters and layout groups that read it: those of its ancestors, its own and its
+    /// descendants'. With none of them, a pass of the settled layout changes nothing (so the fuel bar's fill, which
+    /// moves every frame, costs no pass over the whole interface); with any, it is a change like every other. The
+    /// pointer's targets are gathered again when the rectangles moved hold a mask or a scroll view, or sit in a
+    /// scroll view, whose clip may have moved with them.
+    /// </summary>
+    internal void EndRectApply(RectTransform rect)
+    {
+        if (--_rectApplyDepth > 0 || _layoutChanged)
+        {
+            return;
+        }
+
+        if (ReadByLayout(rect))
+        {
+            MarkLayoutChanged();
+            return;
+        }
+
+        if (MovesClip(rect.Transform))
+        {
+            MarkTargetsChanged();
+        }
+    }
+
+    // A scroll view above may clip to a viewport among the moved rectangles.
+    private static bool MovesClip(Transform t)
+    {
+        for (var up = t.Parent; up is not null; up = up.Parent)
+        {
+            if (up.GameObject.LayoutScroll)
+            {
+                return true;
+            }
+        }
+
+        return HoldsClip(t);
+    }
+
+    private static bool ReadByLayout(RectTransform rect)
+    {
+        for (var t = rect.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (HasLayoutPart(t.GameObject))
+            {
+                return true;
+            }
+        }
+
+        return SubtreeHasLayoutPart(rect.Transform);
+    }
+
+    // Enabled or not: turning one on marks a change of its own, but one turned off in this frame may still have
+    // been laid out with the settled layout; holding to the pass for either is the plain rule.
+    private static bool HasLayoutPart(GameObject go) => go.LayoutFitter is not null || go.LayoutGroup is not null;
+
+    private static bool SubtreeHasLayoutPart(Transform t)
+    {
+        if (HasLayoutPart(t.GameObject))
+        {
+            return true;
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (SubtreeHasLayoutPart(t.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HoldsClip(Transform t)
+    {
+        if (t.GameObject.LayoutClip)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (HoldsClip(t.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Marks the layout of the component's world as changed (nothing before the component is attached).</summary>
@@ -67,7 +173,7 @@ public sealed partial class UiSystem
                 continue;
             }
 
-            var child = go.GetComponent<RectTransform>();
+            var child = go.LayoutRect;
             if (child is not null)
             {
                 SyncTree(child);
@@ -78,13 +184,13 @@ public sealed partial class UiSystem
     private static void LayoutTree(RectTransform rect, int axis)
     {
         var go = rect.GameObject;
-        var fitter = go.GetComponent<ContentSizeFitter>();
+        var fitter = go.LayoutFitter;
         if (fitter is not null && fitter.Enabled)
         {
             fitter.Fit(rect, axis);
         }
 
-        var group = go.GetComponent<LayoutGroup>();
+        var group = go.LayoutGroup;
         if (group is not null && group.Enabled)
         {
             group.Arrange(rect, axis);
@@ -99,7 +205,7 @@ public sealed partial class UiSystem
                 continue;
             }
 
-            var child = childGo.GetComponent<RectTransform>();
+            var child = childGo.LayoutRect;
             if (child is not null)
             {
                 LayoutTree(child, axis);

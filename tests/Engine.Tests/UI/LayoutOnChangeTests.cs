@@ -86,6 +86,9 @@ public class LayoutOnChangeTests
         "a rectangle's size",
         "a rectangle moved by its transform",
         "the screen size",
+        "a size fitter added",
+        "a size fitter destroyed",
+        "the group replaced by a grid",
     ];
 
     [Theory]
@@ -165,6 +168,23 @@ public class LayoutOnChangeTests
             case "the screen size":
                 s.Ui.World.Input.SetScreenSize(300, 500);
                 break;
+            case "a size fitter added":
+                // The list shrinks to its entries' preferred heights.
+                s.List.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+                break;
+            case "a size fitter destroyed":
+                // Laid out once with the fitter, then without: its size change does not come back.
+                var fitter = s.List.GameObject.AddComponent<ContentSizeFitter>();
+                fitter.VerticalFit = FitMode.PreferredSize;
+                s.Ui.Frame();
+                s.Ui.World.Destroy(fitter);
+                s.List.SizeDelta = new Vector2(100, 400);
+                break;
+            case "the group replaced by a grid":
+                s.Ui.World.Destroy(s.Group);
+                s.Ui.Frame();
+                s.List.GameObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(30, 30);
+                break;
             default:
                 throw new ArgumentException($"no such change: {change}", nameof(change));
         }
@@ -176,6 +196,7 @@ public class LayoutOnChangeTests
         "a canvas group over the top image stops blocking it",
         "the top image hidden",
         "the top canvas sorted below",
+        "the mask over the top image shrunk by its anchors",
     ];
 
     /// <summary>
@@ -195,6 +216,10 @@ public class LayoutOnChangeTests
         holderRect.AnchorMin = Vector2.Zero;
         holderRect.AnchorMax = Vector2.One;
         holderRect.SizeDelta = Vector2.Zero;
+        // Pinned at its lower-left corner, so that new anchors change its size and leave its transform where it is.
+        holderRect.Pivot = Vector2.Zero;
+        holderRect.AnchoredPosition = Vector2.Zero;
+        holder.AddComponent<RectMask>();
         var group = holder.AddComponent<CanvasGroup>();
         var top = ui.ButtonBox("Top", holder.Transform, 0, 0, 200, 200, () => clicks.Add("top"));
         ui.Tap(50, 50);
@@ -214,6 +239,10 @@ public class LayoutOnChangeTests
             case "the top canvas sorted below":
                 upper.SortingOrder = -1;
                 break;
+            case "the mask over the top image shrunk by its anchors":
+                // 40 x 20 in the corner: the tap lands outside the mask, and so misses the image it clips.
+                holderRect.AnchorMax = new Vector2(0.1f, 0.1f);
+                break;
             default:
                 throw new ArgumentException($"no such change: {change}", nameof(change));
         }
@@ -221,5 +250,60 @@ public class LayoutOnChangeTests
         ui.Tap(50, 50);
 
         Assert.Equal(["top", "bottom"], clicks);
+    }
+
+    public static TheoryData<string> MaskMoves() =>
+    [
+        "by its transform",
+        "by its anchored position",
+        "with the object above it",
+        "scaled with the object above it",
+        "scaled itself",
+    ];
+
+    /// <summary>
+    /// A button in a mask that moves or grows (with the mask) takes a tap at its new place: the clip the pointer's
+    /// targets are cut to must follow, though a turn or a scale of the interface's other rectangles (a HUD wheel
+    /// turning every frame) leaves the targets as they were.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MaskMoves))]
+    public void AMaskedButtonThatMovedTakesATapAtItsNewPlace(string move)
+    {
+        var ui = new UiFixture();
+        var clicks = new List<string>();
+        var frame = ui.Box("Frame", null, 0, 0, 400, 200);
+        var mask = ui.Box("Mask", frame.Transform, 0, 0, 100, 100);
+        mask.GameObject.AddComponent<RectMask>();
+        ui.ButtonBox("Button", mask.Transform, 0, 0, 100, 100, () => clicks.Add("button"));
+        ui.Tap(50, 50);
+        ui.Frame();
+
+        switch (move)
+        {
+            case "by its transform":
+                mask.Transform.LocalPosition += new Vector3(200, 0, 0);
+                break;
+            case "by its anchored position":
+                mask.AnchoredPosition = new Vector2(200, 0);
+                break;
+            case "with the object above it":
+                frame.Transform.LocalPosition += new Vector3(200, 0, 0);
+                break;
+            case "scaled with the object above it":
+                // Three times the size, from the lower-left corner: the button and its mask now reach x = 300.
+                frame.Transform.LocalScale = new Vector3(3, 3, 1);
+                break;
+            case "scaled itself":
+                mask.Transform.LocalScale = new Vector3(3, 3, 1);
+                break;
+            default:
+                throw new ArgumentException($"no such move: {move}", nameof(move));
+        }
+
+        ui.Frame();
+        ui.Tap(250, 50);
+
+        Assert.Equal(["button", "button"], clicks);
     }
 }

@@ -76,7 +76,7 @@ public sealed class Canvas : Component
         Canvas? found = null;
         for (var t = rect.Transform; t is not null; t = t.Parent)
         {
-            var c = t.GameObject.GetComponent<Canvas>();
+            var c = t.GameObject.LayoutCanvas;
             if (c is not null && c.Enabled)
             {
                 found = c;

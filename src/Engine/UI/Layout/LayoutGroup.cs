@@ -55,7 +55,7 @@ public abstract class LayoutGroup : Component
                 continue;
             }
 
-            var rect = go.GetComponent<RectTransform>();
+            var rect = go.LayoutRect;
             var element = go.GetComponent<LayoutElement>();
             if (rect is null || (element is not null && element.Enabled && element.IgnoreLayout))
             {

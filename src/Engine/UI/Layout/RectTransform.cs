@@ -33,7 +33,7 @@ public sealed class RectTransform : Component
     [NonSerialized] private Transform? _writtenParent;
 
     /// <summary>The parent's rectangle transform, or null at the top of an interface tree.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent?.GameObject.LayoutRect;
 
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle (0, 0 its lower-left corner).</summary>
     public Vector2 AnchorMin
@@ -309,7 +309,7 @@ public sealed class RectTransform : Component
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i).GameObject.GetComponent<RectTransform>();
+            var child = t.GetChild(i).GameObject.LayoutRect;
             if (child is null)
             {
                 continue;
@@ -322,11 +322,32 @@ public sealed class RectTransform : Component
 
     private void Apply(bool sizeChanged)
     {
-        UiSystem.MarkLayoutChanged(this);
-        WriteLocal();
-        if (sizeChanged)
+        var ui = GameObject?.World.Ui;
+        if (ui is null)
         {
-            RefreshChildren();
+            WriteLocal();
+            if (sizeChanged)
+            {
+                RefreshChildren();
+            }
+
+            return;
+        }
+
+        // This rectangle and its children are placed here and now; the interface decides whether the layout pass
+        // still has anything to do for it (UiSystem.EndRectApply).
+        ui.BeginRectApply();
+        try
+        {
+            WriteLocal();
+            if (sizeChanged)
+            {
+                RefreshChildren();
+            }
+        }
+        finally
+        {
+            ui.EndRectApply(this);
         }
     }
 
