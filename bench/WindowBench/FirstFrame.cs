@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using _Project;
 using Desktop.Hosting;
 using Desktop.Rendering;
 
@@ -7,7 +8,8 @@ namespace WindowBench;
 
 /// <summary>
 /// Where a cold start goes, in this process (run it fresh: <c>first-frame LEVEL [SECONDS]</c>): the runtime's own
-/// start, opening the window, making the world and loading the scene, then the first frame split into what the
+/// start, opening the window, making the world and loading the scene (split into the world with its stores, the
+/// start-up steps and the scene's build), then the first frame split into what the
 /// drawing loaded (shaders, meshes, textures, merges, fonts, sprites) and the rest (the game's first step, the JIT's
 /// first compiles, the drawing itself); after SECONDS more at 60 frames a second, where the resident memory is.
 /// </summary>
@@ -16,6 +18,8 @@ internal static class FirstFrame
     public static int Run(string content, int level, double seconds, TextWriter output)
     {
         double runtimeMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // As the game does (DesktopApp): the sounds are made on other threads while the window and the world start.
+        _ = Task.Run(GameSounds.WarmUp);
         var host = new WindowHost(new WindowHostOptions { Fps = seconds > 0 ? 60 : 0, WindowSize = (540, 960) });
         long t = Stopwatch.GetTimestamp();
         if (host.Open() is { } failure)
@@ -28,7 +32,8 @@ internal static class FirstFrame
         try
         {
             t = Stopwatch.GetTimestamp();
-            var session = LevelSession.Load(content, level, $"build index {level}", realClock: seconds > 0);
+            var stages = new double[3];
+            var session = LevelSession.Load(content, level, $"build index {level}", realClock: seconds > 0, stageMs: stages);
             double worldMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             host.Attach(session.Driver);
             string? problem = null;
@@ -42,7 +47,8 @@ internal static class FirstFrame
             var ui = host.UiCosts;
             double loads = scene.ShaderMs + scene.MeshMs + scene.TextureMs + scene.MergeMs + ui.FontMs + ui.SpriteMs;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  cold start of build index {level}: runtime to Main {runtimeMs:0} ms, window {windowMs:0} ms, world and scene {worldMs:0} ms, " +
+                $"  cold start of build index {level}: runtime to Main {runtimeMs:0} ms, window {windowMs:0} ms, world and scene {worldMs:0} ms " +
+                $"(the world {stages[0]:0}, start-up steps {stages[1]:0}, the scene {stages[2]:0}), " +
                 $"first frame {firstMs:0} ms (shaders {scene.ShaderMs:0}, meshes {scene.MeshMs:0}, textures {scene.TextureMs:0}, " +
                 $"fonts {ui.FontMs:0}, sprites {ui.SpriteMs:0}; the game's step, the JIT and drawing {firstMs - loads:0}), second frame {secondMs:0.0} ms"));
 

@@ -36,15 +36,23 @@ internal sealed class LevelSession
     /// <summary>Whether the level ended while it was measured (its later frames are the results screen).</summary>
     public bool Ended => _autopilot.Phase == AutopilotPhase.Finished;
 
-    /// <summary>Loads build index <paramref name="level"/>; <paramref name="setUp"/> may add to the scene before the first frame.</summary>
-    public static LevelSession Load(string content, int level, string label, Action<World>? setUp = null, bool realClock = false)
+    /// <summary>
+    /// Loads build index <paramref name="level"/>; <paramref name="setUp"/> may add to the scene before the first frame.
+    /// <paramref name="stageMs"/>, when given, gets the milliseconds of making the world, its start-up steps and the scene.
+    /// </summary>
+    public static LevelSession Load(string content, int level, string label, Action<World>? setUp = null, bool realClock = false,
+                                    double[]? stageMs = null)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         var world = GameWorld.Create(new WorldOptions { Seed = 1 });
         world.Assets.Content = new ContentStore(content);
+        Lap(stageMs, 0, ref t);
         world.RunStartupSteps();
+        Lap(stageMs, 1, ref t);
         var load = world.Scenes.LoadSceneAsync(level);
         world.Scenes.ProcessEndOfFrame();
+        Lap(stageMs, 2, ref t);
         if (load.Failed)
         {
             throw new InvalidOperationException($"cannot load build index {level}: {load.Error}");
@@ -52,6 +60,16 @@ internal sealed class LevelSession
 
         setUp?.Invoke(world);
         return new LevelSession(label, world, realClock);
+    }
+
+    private static void Lap(double[]? stageMs, int stage, ref long t)
+    {
+        if (stageMs is not null)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            stageMs[stage] = System.Diagnostics.Stopwatch.GetElapsedTime(t, now).TotalMilliseconds;
+            t = now;
+        }
     }
 
     /// <summary>Plays in the window until the car has been driving for <paramref name="driveSeconds"/>.</summary>

@@ -103,7 +103,9 @@ public sealed class StartupSteps
         {
             foreach (var method in type.GetMethods(flags))
             {
-                if (method.GetCustomAttribute<StartupStepAttribute>() is not { } mark)
+                // Looking for the mark without making it first: most methods have none.
+                if (!method.IsDefined(typeof(StartupStepAttribute), inherit: false) ||
+                    method.GetCustomAttribute<StartupStepAttribute>() is not { } mark)
                 {
                     continue;
                 }

@@ -12,6 +12,9 @@ public sealed class ContentStore
     /// <summary>A content file larger than this is refused rather than read (the largest shipped is under 1 MB).</summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
+    // Folders under the root already seen to be plain folders, not links (a background build reads as well).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _plainFolders = new(StringComparer.Ordinal);
+
     public ContentStore(string rootFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
@@ -147,13 +150,28 @@ public sealed class ContentStore
         TryResolve(relativePath, out _, out var full, out _) && File.Exists(full);
 
     /// <summary>Every existing link on the way must end inside the (real) root.</summary>
+    /// <remarks>
+    /// A scene reads hundreds of files from a few folders; a folder found to be a plain one (no link) is remembered,
+    /// so each file costs the look at itself rather than one at every folder above it. The file itself is looked at
+    /// on every call.
+    /// </remarks>
     private bool LeadsInside(string normalized)
     {
         string realRoot = RealPath(Root);
         string current = Root;
-        foreach (var part in normalized.Split('/'))
+        int start = 0;
+        while (start <= normalized.Length)
         {
-            current = Path.Combine(current, part);
+            int slash = normalized.IndexOf('/', start);
+            int end = slash < 0 ? normalized.Length : slash;
+            current = Path.Combine(current, normalized[start..end]);
+            bool folder = slash >= 0;
+            if (folder && _plainFolders.ContainsKey(current))
+            {
+                start = end + 1;
+                continue;
+            }
+
             FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
             if (!info.Exists)
             {
@@ -168,6 +186,17 @@ public sealed class ContentStore
                     return false;
                 }
             }
+            else if (folder && info is DirectoryInfo)
+            {
+                _plainFolders.TryAdd(current, 0);
+            }
+
+            if (!folder)
+            {
+                break;
+            }
+
+            start = end + 1;
         }
 
         return true;

@@ -51,4 +51,30 @@ public sealed class ContentStoreTests : IDisposable
             ["escape/secret.asset.json: 'escape/secret.asset.json' leads outside content/ through a symbolic link"],
             TestContent.Errors(w));
     }
+
+    [Fact]
+    public void Links_made_inside_a_folder_already_read_are_still_checked()
+    {
+        using var outside = new TestContent();
+        outside.With("secret.asset.json", """{ "type": "Palette" }""");
+        _content.With("levels/deep/ok.asset.json", """{ "type": "Palette" }""");
+        var store = new ContentStore(_content.Root);
+        Assert.True(store.TryResolve("levels/deep/ok.asset.json", out _, out _, out _));
+
+        // The store has now seen levels/ and levels/deep/ as plain folders; what appears under them is looked at anew.
+        Directory.CreateSymbolicLink(Path.Combine(_content.Root, "levels", "deep", "escape"), outside.Root);
+        File.CreateSymbolicLink(Path.Combine(_content.Root, "levels", "deep", "leak.asset.json"), Path.Combine(outside.Root, "secret.asset.json"));
+        File.CreateSymbolicLink(Path.Combine(_content.Root, "levels", "same.asset.json"), Path.Combine(_content.Root, "levels", "deep", "ok.asset.json"));
+
+        foreach (var (path, inside) in new[]
+                 {
+                     ("levels/deep/escape/secret.asset.json", false),
+                     ("levels/deep/leak.asset.json", false),
+                     ("levels/same.asset.json", true),
+                     ("levels/deep/ok.asset.json", true),
+                 })
+        {
+            Assert.True(store.TryResolve(path, out _, out _, out var error) == inside, $"{path}: {error}");
+        }
+    }
 }
