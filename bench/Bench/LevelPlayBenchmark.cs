@@ -199,6 +199,11 @@ public static class LevelPlayBenchmark
     /// </summary>
     private static Drive Play(string content, string sceneName, int seed, FrameProfile? profile = null, FrameProfile? resultsProfile = null)
     {
+        // The last play's preload left megabytes of garbage; collected here, outside the timed frames, it is not
+        // paid for by this play's drive.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         // No data folder: the stores stay in memory, and the player's saves are never touched.
         var world = GameWorld.Create(new WorldOptions { Seed = seed });
         world.Assets.Content = new ContentStore(content);

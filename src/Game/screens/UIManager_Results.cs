@@ -258,6 +258,7 @@ public sealed partial class UIManager
 
         revealedPoints.Clear();
         revealedPoints.Capacity = Math.Max(revealedPoints.Capacity, n);
+        line?.ReservePoints(n); // the line copies the points shown, one more each reveal step
         pointInd = 0;
         return points;
     }

@@ -28,6 +28,11 @@ internal sealed class VariableFixture
     /// <summary>Handlers on a field-like event (read from its compiler-made backing field).</summary>
     public static int HandlerCount(object owner, string eventName)
     {
+        if (owner is EventObject signal && eventName == nameof(EventObject.Event))
+        {
+            return signal.HandlerCount;
+        }
+
         for (var type = owner.GetType(); type is not null; type = type.BaseType)
         {
             var field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);

@@ -42,5 +42,17 @@ public sealed class UiLine : Graphic
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> points at once, so that a line drawn out one point a frame does not
+    /// grow its list on the way.
+    /// </summary>
+    public void ReservePoints(int count)
+    {
+        if (_points.Capacity < count)
+        {
+            _points.Capacity = count;
+        }
+    }
+
     internal override void Populate(UiMeshBuilder builder, Rect rect) => LineGeometry.Build(_points, _thickness, builder);
 }

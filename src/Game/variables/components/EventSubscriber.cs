@@ -17,11 +17,20 @@ public class EventSubscriber : Component
 
     [SerializeField] internal BoolReference? _condition = new();
 
+    // Made with the component (scene objects that are not prefab copies get no OnBuilt), so that joining the
+    // signal as the object appears mid-play allocates nothing.
+    private readonly Action _onSignal;
+
+    public EventSubscriber()
+    {
+        _onSignal = OnTriggerInternal;
+    }
+
     protected override void OnEnable()
     {
         if (_eventObject is not null)
         {
-            _eventObject.Event += OnTriggerInternal;
+            _eventObject.Event += _onSignal;
         }
     }
 
@@ -29,7 +38,7 @@ public class EventSubscriber : Component
     {
         if (_eventObject is not null)
         {
-            _eventObject.Event -= OnTriggerInternal;
+            _eventObject.Event -= _onSignal;
         }
     }
 

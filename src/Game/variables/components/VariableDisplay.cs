@@ -19,6 +19,14 @@ public abstract class VariableDisplay<T> : Component
     private bool _subscribed;
     private bool _reported;
 
+    // Made with the component: a display in a pill shown mid-drive starts, and joins its variable, then.
+    private readonly Action<T, T> _onValueChanged;
+
+    protected VariableDisplay()
+    {
+        _onValueChanged = OnValueChanged;
+    }
+
     public void OnValueChanged(T oldVal, T newVal) => Write(newVal);
 
     /// <summary>The text for a value: its plain text in the player's culture (null for an absent text).</summary>
@@ -38,7 +46,7 @@ public abstract class VariableDisplay<T> : Component
         }
 
         Write(_data.Value);
-        _data.EventValueChanged += OnValueChanged;
+        _data.EventValueChanged += _onValueChanged;
         _subscribed = true;
     }
 
@@ -46,7 +54,7 @@ public abstract class VariableDisplay<T> : Component
     {
         if (_subscribed && _data is not null)
         {
-            _data.EventValueChanged -= OnValueChanged;
+            _data.EventValueChanged -= _onValueChanged;
             _subscribed = false;
         }
     }
