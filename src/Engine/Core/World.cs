@@ -350,35 +350,42 @@ public sealed partial class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed ||
-                (paused && (c.Mask & LifecycleMask.RunsWhilePaused) == 0))
+            if (!RunsNow(c, paused))
             {
                 continue;
             }
 
-            try
-            {
-                switch (phase)
-                {
-                    case LifecycleMask.FixedUpdate:
-                        c.FixedUpdate();
-                        break;
-                    case LifecycleMask.Update:
-                        c.Update();
-                        break;
-                    default:
-                        c.LateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e) when (!Options.RethrowExceptions)
-            {
-                ReportException(c, phase.ToString(), e);
-            }
+            RunOne(c, phase);
         }
     }
 
-    // RunEach with each call timed under its type: a copy, so that the frame without a profile pays nothing for it.
+    private static bool RunsNow(Component c, bool paused) =>
+        c.Started && c.EnabledCalled && !c.IsDestroyed && (!paused || (c.Mask & LifecycleMask.RunsWhilePaused) != 0);
+
+    private void RunOne(Component c, LifecycleMask phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case LifecycleMask.FixedUpdate:
+                    c.FixedUpdate();
+                    break;
+                case LifecycleMask.Update:
+                    c.Update();
+                    break;
+                default:
+                    c.LateUpdate();
+                    break;
+            }
+        }
+        catch (Exception e) when (!Options.RethrowExceptions)
+        {
+            ReportException(c, phase.ToString(), e);
+        }
+    }
+
+    // RunEach with each call timed under its type: its own loop, so that the frame without a profile pays nothing for it.
     private void RunEachProfiled(LifecycleMask phase, List<Component> components, bool paused, FrameProfile profile)
     {
         int count = components.Count;
@@ -386,32 +393,13 @@ public sealed partial class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed ||
-                (paused && (c.Mask & LifecycleMask.RunsWhilePaused) == 0))
+            if (!RunsNow(c, paused))
             {
                 continue;
             }
 
             long start = Stopwatch.GetTimestamp();
-            try
-            {
-                switch (phase)
-                {
-                    case LifecycleMask.FixedUpdate:
-                        c.FixedUpdate();
-                        break;
-                    case LifecycleMask.Update:
-                        c.Update();
-                        break;
-                    default:
-                        c.LateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e) when (!Options.RethrowExceptions)
-            {
-                ReportException(c, phase.ToString(), e);
-            }
+            RunOne(c, phase);
 
             profile.AddComponent(c.GetType(), phase, Stopwatch.GetTimestamp() - start);
         }
