@@ -79,9 +79,11 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => _enabled && GameObject is not null && GameObject.ActiveInHierarchy && !IsDestroyed;
 
     /// <summary>
-    /// Called once for every component of a tree built from data (a scene or a copy), active or not, with its fields
-    /// bound, before the tree wakes: a component makes here what it would otherwise make on its first use, so that
-    /// an object shown only mid-play (a burst, a results panel) allocates nothing when it appears.
+    /// Called once for every component of a tree built from data, active or not: every object of a scene file, its
+    /// own and its prefab copies' (once the whole file is bound, its overrides included), and every copy that
+    /// Instantiate makes; a prefab's template, which never wakes, is not told. It comes before the tree wakes: a
+    /// component makes here what it would otherwise make on its first use, so that an object shown only mid-play (a
+    /// burst, a results panel) allocates nothing when it appears. A component added by code gets no call.
     /// </summary>
     protected internal virtual void OnBuilt()
     {

@@ -495,26 +495,40 @@ public sealed partial class World
         return go;
     }
 
-    /// <summary>Wakes a tree built with deferred lifecycle: Awake and OnEnable in tree order.</summary>
+    /// <summary>
+    /// Wakes a tree built with deferred lifecycle: OnBuilt for every component, then Awake and OnEnable in tree order.
+    /// </summary>
     public void WakeTree(GameObject root)
     {
-        ClearDeferred(root);
+        ClearDeferred(root, built: true);
         RefreshHierarchyActive(root);
     }
 
-    private static void ClearDeferred(GameObject go)
+    /// <summary>
+    /// Lets a copy placed in a scene file wake with its scene, without OnBuilt yet: the file's overrides and fields
+    /// are still to come, and the loader calls <see cref="NotifyBuilt"/> once the whole file is bound.
+    /// </summary>
+    internal static void ClearDeferredWake(GameObject root) => ClearDeferred(root, built: false);
+
+    /// <summary>OnBuilt for every component of a tree that a scene file built, once its fields are all bound.</summary>
+    internal static void NotifyBuilt(GameObject root) => ClearDeferred(root, built: true);
+
+    private static void ClearDeferred(GameObject go, bool built)
     {
         go.DeferWake = false;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        if (built)
         {
-            components[i].OnBuilt();
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                components[i].OnBuilt();
+            }
         }
 
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            ClearDeferred(t.GetChild(i).GameObject);
+            ClearDeferred(t.GetChild(i).GameObject, built);
         }
     }
 

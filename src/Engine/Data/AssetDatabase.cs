@@ -341,7 +341,7 @@ public sealed class AssetDatabase
         _prefabScene ??= new Scene(World, "<prefab templates>", -1, string.Empty);
         var ctx = new LoadContext(this, path, allowsObjectReferences: true);
         var loader = new ObjectFileLoader(ctx, _prefabScene);
-        loader.LoadFile(doc.RootElement, requireSingleRoot: true);
+        loader.LoadFile(doc.RootElement, requireSingleRoot: true, notifyBuilt: false);
         return ctx.Roots.Count > 0 ? ctx.Roots[0] : null;
     }
 
@@ -365,7 +365,7 @@ public sealed class AssetDatabase
         }
 
         var ctx = new LoadContext(this, normalized, allowsObjectReferences: true);
-        new ObjectFileLoader(ctx, scene).LoadFile(doc.RootElement, requireSingleRoot: false);
+        new ObjectFileLoader(ctx, scene).LoadFile(doc.RootElement, requireSingleRoot: false, notifyBuilt: true);
         return true;
     }
 }

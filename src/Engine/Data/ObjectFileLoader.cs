@@ -28,7 +28,11 @@ internal sealed class ObjectFileLoader
         _scene = scene;
     }
 
-    public void LoadFile(JsonElement root, bool requireSingleRoot)
+    /// <param name="notifyBuilt">
+    /// OnBuilt for every component the file made (its own objects and its prefab copies), once the whole file is
+    /// bound; off for a prefab's template, which never wakes (its copies are told when they are made).
+    /// </param>
+    public void LoadFile(JsonElement root, bool requireSingleRoot, bool notifyBuilt)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -76,6 +80,14 @@ internal sealed class ObjectFileLoader
                 FieldBinder.BindFields(_ctx, p.Fields, p.Component, p.Path);
             }
         }
+
+        if (notifyBuilt)
+        {
+            foreach (var go in _ctx.Roots)
+            {
+                World.NotifyBuilt(go);
+            }
+        }
     }
 
     private GameObject? BuildObject(JsonElement e, string path, Transform? parent)
@@ -109,7 +121,7 @@ internal sealed class ObjectFileLoader
             }
 
             go = ObjectCloner.Clone(_ctx.World, template, parent, _scene);
-            _ctx.World.WakeTree(go); // clears the deferral; the scene is not loaded, so nothing wakes yet
+            World.ClearDeferredWake(go); // wakes with its scene; OnBuilt comes once the file's overrides are bound
         }
         else
         {

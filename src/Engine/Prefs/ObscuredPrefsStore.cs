@@ -29,7 +29,10 @@ public sealed class ObscuredPrefsStore
     private const int MaxKeyFileBytes = 4096;
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private readonly Dictionary<string, ObscuredEntry> _entries = new(StringComparer.Ordinal);
+    // Room for the keys a run adds (a level's first stars, a coin ledger), so that writing one mid-play grows nothing.
+    private const int NewKeysRoom = 64;
+
+    private readonly Dictionary<string, ObscuredEntry> _entries = new(NewKeysRoom, StringComparer.Ordinal);
     private readonly byte[] _key;
     private readonly PrefsFileSaver? _saver;
     private readonly PrefsFileSaver? _keySaver;
@@ -89,6 +92,7 @@ public sealed class ObscuredPrefsStore
         if (stored is { } copyRead)
         {
             _entries = copyRead.Value;
+            _entries.EnsureCapacity(_entries.Count + NewKeysRoom);
             _generation = copyRead.Generation;
         }
 

@@ -22,6 +22,9 @@ public sealed class PlayerPrefsStore
     /// <summary>A copy larger than this is taken for damage (the game's keys take a few kilobytes).</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
+    // Room for the keys a run adds (a level's first stars, a new record), so that writing one mid-play grows nothing.
+    private const int NewKeysRoom = 64;
+
     private readonly Dictionary<string, int> _ints;
     private readonly PrefsFileSaver? _saver;
     private long _generation;
@@ -32,7 +35,7 @@ public sealed class PlayerPrefsStore
         ArgumentNullException.ThrowIfNull(log);
         if (folder == null)
         {
-            _ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            _ints = new Dictionary<string, int>(NewKeysRoom, StringComparer.Ordinal);
             return;
         }
 
@@ -40,6 +43,7 @@ public sealed class PlayerPrefsStore
         _saver = new PrefsFileSaver(file, log);
         StoredCopy<Dictionary<string, int>>? stored = file.Load(PlayerPrefsFile.Decode, "the store starts empty", out bool needsRewrite);
         _ints = stored?.Value ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        _ints.EnsureCapacity(_ints.Count + NewKeysRoom);
         _generation = stored?.Generation ?? 0;
 
         // Until both copies hold the state again, one more damaged file would lose it: repair now, not at the

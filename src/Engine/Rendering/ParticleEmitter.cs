@@ -253,6 +253,12 @@ public sealed class ParticleEmitter : Component
     {
         _maxParticles = Math.Clamp(_maxParticles, 0, ParticleLimit);
         _particles = new Particle[_maxParticles];
+        if (_sendCollisionMessages)
+        {
+            // Room for a hit of every particle in one frame: a burst reaching its target reports without growing it.
+            _hits.Capacity = Math.Max(_hits.Capacity, _maxParticles);
+        }
+
         _random ??= new GameRandom(unchecked((int)World.Random.NextUInt()));
     }
 

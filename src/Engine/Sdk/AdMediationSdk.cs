@@ -33,7 +33,7 @@ public sealed class AdMediationSdk
     public void Initialize(string? sdkKey, Action<bool>? onInitialized)
     {
         IsInitialized = !string.IsNullOrEmpty(sdkKey);
-        _reports.Append(Name, "initialize", null, null,
+        _reports.Record(Name, "initialize", null, null,
             new SdkParameter("sdkKey", sdkKey, Secret: true),
             new SdkParameter("result", IsInitialized ? "initialized" : "no_key"));
         onInitialized?.Invoke(IsInitialized);
@@ -48,7 +48,7 @@ public sealed class AdMediationSdk
     public void ShowBanner(Action? onLoaded)
     {
         IsBannerShown = IsInitialized;
-        _reports.Append(Name, "banner_show", null, null, Result(IsBannerShown));
+        _reports.Record(Name, "banner_show", null, null, Result(IsBannerShown));
         if (IsBannerShown)
         {
             _log.Info("Ad mediation: banner shown (stand-in, no ad network)");
@@ -59,22 +59,22 @@ public sealed class AdMediationSdk
     public void HideBanner()
     {
         IsBannerShown = false;
-        _reports.Append(Name, "banner_hide");
+        _reports.Record(Name, "banner_hide");
     }
 
     public void ShowTestSuite()
     {
-        _reports.Append(Name, "test_suite");
+        _reports.Record(Name, "test_suite");
         _log.Info("Ad mediation: the test suite has no networks to test (stand-in)");
     }
 
     public void SetUserConsent(bool granted) =>
-        _reports.Append(Name, "consent", null, null, new SdkParameter("granted", granted ? "true" : "false"));
+        _reports.Record(Name, "consent", null, null, new SdkParameter("granted", granted ? "true" : "false"));
 
     private void ShowFullScreen(string kind, Action<bool>? onDone)
     {
         bool shown = IsInitialized;
-        _reports.Append(Name, kind, null, null, Result(shown));
+        _reports.Record(Name, kind, null, null, Result(shown));
         if (shown)
         {
             _log.Info($"Ad mediation: {kind.Replace('_', ' ')} shown and closed at once (stand-in, no ad network)");

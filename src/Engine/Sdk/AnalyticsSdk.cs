@@ -27,29 +27,29 @@ public sealed class AnalyticsSdk
         }
 
         IsInitialized = true;
-        _reports.Append(Name, "initialize", null, null,
+        _reports.Record(Name, "initialize", null, null,
             new SdkParameter("gameKey", gameKey, Secret: true),
             new SdkParameter("secretKey", secretKey, Secret: true));
     }
 
     public void ProgressionEvent(ProgressionStatus status, string progression) =>
-        _reports.Append(Name, "progression", progression, null, Status(status));
+        _reports.Record(Name, "progression", progression, null, Status(status));
 
     public void ProgressionEvent(ProgressionStatus status, string progression, int score) =>
-        _reports.Append(Name, "progression", progression, score, Status(status));
+        _reports.Record(Name, "progression", progression, score, Status(status));
 
-    public void DesignEvent(string eventId) => _reports.Append(Name, "design", eventId);
+    public void DesignEvent(string eventId) => _reports.Record(Name, "design", eventId);
 
-    public void DesignEvent(string eventId, float value) => _reports.Append(Name, "design", eventId, value);
+    public void DesignEvent(string eventId, float value) => _reports.Record(Name, "design", eventId, value);
 
     public void AdEvent(AdAction action, AdType type, string adSdkName, string placement) =>
-        _reports.Append(Name, "ad", TypeText(type), null,
+        _reports.Record(Name, "ad", TypeText(type), null,
             new SdkParameter("action", action == AdAction.Show ? "show" : action.ToString()),
             new SdkParameter("adSdk", adSdkName),
             new SdkParameter("placement", placement));
 
     /// <summary>Closes the session the SDK opened when it started, reporting its length in seconds.</summary>
-    public void EndSession(double seconds) => _reports.Append(Name, "session_end", null, Math.Round(seconds, 3));
+    public void EndSession(double seconds) => _reports.Record(Name, "session_end", null, Math.Round(seconds, 3));
 
     private static SdkParameter Status(ProgressionStatus status) => new("status", status switch
     {

@@ -30,7 +30,7 @@ public sealed class AttributionSdk
         _devKey = devKey;
         _listener = listener;
         IsInitialized = true;
-        _reports.Append(Name, "initialize", null, null,
+        _reports.Record(Name, "initialize", null, null,
             new SdkParameter("devKey", devKey, Secret: true),
             new SdkParameter("appId", appId));
     }
@@ -38,7 +38,7 @@ public sealed class AttributionSdk
     public void Start()
     {
         IsStarted = !string.IsNullOrEmpty(_devKey);
-        _reports.Append(Name, "start", null, null, new SdkParameter("result", IsStarted ? "started" : "no_key"));
+        _reports.Record(Name, "start", null, null, new SdkParameter("result", IsStarted ? "started" : "no_key"));
         if (IsStarted)
         {
             _listener?.OnConversionDataSuccess([new("status", "organic")]);
@@ -58,6 +58,6 @@ public sealed class AttributionSdk
             parameters[i] = new SdkParameter(values![i].Key, values[i].Value);
         }
 
-        _reports.Append(Name, "event", eventName, null, parameters);
+        _reports.Record(Name, "event", eventName, null, parameters);
     }
 }

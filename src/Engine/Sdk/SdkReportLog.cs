@@ -27,8 +27,15 @@ public sealed class SdkReportLog
     private readonly Log _log;
     private readonly GameTime _time;
     private readonly TimeProvider _clock;
-    private readonly List<SdkReport> _recent = new();
+
+    // The latest reports as plain entries in a ring made with the log, turned into SdkReport objects only when read:
+    // a call (a level's end reports four) then allocates nothing.
+    private readonly Entry[] _recent = new Entry[RecentCapacity];
+    private readonly RecentReports _recentView;
+    private int _recentStart;
+    private int _recentCount;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly Utf8JsonWriter _json;
     private long _fileLength = -1;
     private bool _failureReported;
 
@@ -43,6 +50,8 @@ public sealed class SdkReportLog
         _time = time;
         _clock = clock;
         MaxBytes = maxBytes;
+        _json = new Utf8JsonWriter(_buffer);
+        _recentView = new RecentReports(this);
         if (folder is not null)
         {
             FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
@@ -58,8 +67,8 @@ public sealed class SdkReportLog
 
     public long MaxBytes { get; }
 
-    /// <summary>The latest reports, oldest first (at most <see cref="RecentCapacity"/>).</summary>
-    public IReadOnlyList<SdkReport> Recent => _recent;
+    /// <summary>The latest reports, oldest first (at most <see cref="RecentCapacity"/>); each read makes its report.</summary>
+    public IReadOnlyList<SdkReport> Recent => _recentView;
 
     /// <summary>Every report made in this world, including those no longer in <see cref="Recent"/>.</summary>
     public long Count { get; private set; }
@@ -78,45 +87,55 @@ public sealed class SdkReportLog
         return secret.Length >= 12 ? "****" + secret[^4..] : "****";
     }
 
-    /// <summary>Records one SDK call and appends its line to the file.</summary>
+    /// <summary>Records one SDK call, appends its line to the file and returns it as a report.</summary>
     public SdkReport Append(string sdk, string kind, string? name = null, double? value = null, params ReadOnlySpan<SdkParameter> parameters)
+    {
+        Record(sdk, kind, name, value, parameters);
+        return Report(_recentCount - 1);
+    }
+
+    /// <summary>Records one SDK call and appends its line to the file, allocating nothing (the stand-ins' path).</summary>
+    internal void Record(string sdk, string kind, string? name = null, double? value = null, params ReadOnlySpan<SdkParameter> parameters)
     {
         ArgumentException.ThrowIfNullOrEmpty(sdk);
         ArgumentException.ThrowIfNullOrEmpty(kind);
-        var shown = new SdkParameter[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            var p = parameters[i];
-            shown[i] = p.Secret ? new SdkParameter(p.Key, Mask(p.Value)) : p with { Value = p.Value ?? string.Empty };
-        }
-
-        var time = _clock.GetUtcNow();
-        double session = Math.Round(_time.UnscaledTimeAsDouble, 3);
-        _buffer.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(_buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            json.WriteNumber("session", session);
-            json.WriteString("sdk", sdk);
-            json.WriteString("kind", kind);
-            json.WriteString("name", name);
-            WriteValue(json, value);
-            json.WriteStartObject("parameters");
-            foreach (var p in shown)
-            {
-                json.WriteString(p.Key, p.Value);
-            }
-
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-
-        string line = System.Text.Encoding.UTF8.GetString(_buffer.WrittenSpan);
-        var report = new SdkReport(time, session, sdk, kind, name, value, shown, line);
-        Remember(report);
+        ref var entry = ref Remember();
+        entry.Time = _clock.GetUtcNow();
+        entry.Session = Math.Round(_time.UnscaledTimeAsDouble, 3);
+        entry.Sdk = sdk;
+        entry.Kind = kind;
+        entry.Name = name;
+        entry.Value = value;
+        entry.SetParameters(parameters);
+        Render(in entry);
         WriteLine();
-        return report;
+    }
+
+    /// <summary>The JSON line of an entry, into the buffer.</summary>
+    private void Render(in Entry entry)
+    {
+        _buffer.ResetWrittenCount();
+        var json = _json;
+        json.Reset(_buffer);
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[32];
+        entry.Time.UtcDateTime.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        json.WriteString("time", time[..timeLength]);
+        json.WriteNumber("session", entry.Session);
+        json.WriteString("sdk", entry.Sdk);
+        json.WriteString("kind", entry.Kind);
+        json.WriteString("name", entry.Name);
+        WriteValue(json, entry.Value);
+        json.WriteStartObject("parameters");
+        for (int i = 0; i < entry.ParameterCount; i++)
+        {
+            var p = entry.Parameter(i);
+            json.WriteString(p.Key, p.Value);
+        }
+
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
     }
 
     // JSON has no NaN or infinity; such a value is kept readable as text instead of failing the report.
@@ -132,19 +151,44 @@ public sealed class SdkReportLog
         }
         else
         {
-            json.WriteString("value", v.ToString(CultureInfo.InvariantCulture));
+            Span<char> text = stackalloc char[32];
+            v.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+            json.WriteString("value", text[..length]);
         }
     }
 
-    private void Remember(SdkReport report)
+    /// <summary>The slot of the next entry: the oldest one is dropped once the ring is full.</summary>
+    private ref Entry Remember()
     {
         Count++;
-        if (_recent.Count == RecentCapacity)
+        int slot;
+        if (_recentCount == RecentCapacity)
         {
-            _recent.RemoveAt(0);
+            slot = _recentStart;
+            _recentStart = (_recentStart + 1) % RecentCapacity;
+        }
+        else
+        {
+            slot = (_recentStart + _recentCount) % RecentCapacity;
+            _recentCount++;
         }
 
-        _recent.Add(report);
+        return ref _recent[slot];
+    }
+
+    /// <summary>The report of the entry at <paramref name="index"/> of <see cref="Recent"/>, made now.</summary>
+    private SdkReport Report(int index)
+    {
+        ref readonly var entry = ref _recent[(_recentStart + index) % RecentCapacity];
+        var parameters = new SdkParameter[entry.ParameterCount];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            parameters[i] = entry.Parameter(i);
+        }
+
+        Render(in entry);
+        string line = System.Text.Encoding.UTF8.GetString(_buffer.WrittenSpan);
+        return new SdkReport(entry.Time, entry.Session, entry.Sdk, entry.Kind, entry.Name, entry.Value, parameters, line);
     }
 
     private void WriteLine()
@@ -195,5 +239,82 @@ public sealed class SdkReportLog
                 _log.Warning($"SDK reports cannot be written to {FilePath} ({e.Message}); they are kept in memory only for now.");
             }
         }
+    }
+
+    /// <summary>One call as recorded: its parameters in place (a call has at most a few), the rest in an array.</summary>
+    private struct Entry
+    {
+        private const int InPlace = 4;
+
+        public DateTimeOffset Time;
+        public double Session;
+        public string Sdk;
+        public string Kind;
+        public string? Name;
+        public double? Value;
+        public int ParameterCount;
+        private SdkParameter _p0;
+        private SdkParameter _p1;
+        private SdkParameter _p2;
+        private SdkParameter _p3;
+        private SdkParameter[]? _more;
+
+        /// <summary>Keeps the parameters as the report shows them: secrets masked, a missing value empty.</summary>
+        public void SetParameters(ReadOnlySpan<SdkParameter> parameters)
+        {
+            ParameterCount = parameters.Length;
+            if (parameters.Length > InPlace && (_more is null || _more.Length < parameters.Length - InPlace))
+            {
+                _more = new SdkParameter[parameters.Length - InPlace];
+            }
+
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                var p = parameters[i];
+                var shown = p.Secret ? new SdkParameter(p.Key, Mask(p.Value)) : p with { Value = p.Value ?? string.Empty };
+                switch (i)
+                {
+                    case 0: _p0 = shown; break;
+                    case 1: _p1 = shown; break;
+                    case 2: _p2 = shown; break;
+                    case 3: _p3 = shown; break;
+                    default: _more![i - InPlace] = shown; break;
+                }
+            }
+        }
+
+        public readonly SdkParameter Parameter(int i) => i switch
+        {
+            0 => _p0,
+            1 => _p1,
+            2 => _p2,
+            3 => _p3,
+            _ => _more![i - InPlace],
+        };
+    }
+
+    private sealed class RecentReports(SdkReportLog log) : IReadOnlyList<SdkReport>
+    {
+        public int Count => log._recentCount;
+
+        public SdkReport this[int index]
+        {
+            get
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(index);
+                ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, log._recentCount);
+                return log.Report(index);
+            }
+        }
+
+        public IEnumerator<SdkReport> GetEnumerator()
+        {
+            for (int i = 0; i < log._recentCount; i++)
+            {
+                yield return log.Report(i);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

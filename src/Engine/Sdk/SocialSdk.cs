@@ -17,11 +17,11 @@ public sealed class SocialSdk
     public void Initialize(string? appId, Action? onInitialized)
     {
         IsInitialized = !string.IsNullOrEmpty(appId);
-        _reports.Append(Name, "initialize", null, null,
+        _reports.Record(Name, "initialize", null, null,
             new SdkParameter("appId", appId),
             new SdkParameter("result", IsInitialized ? "initialized" : "no_app_id"));
         onInitialized?.Invoke();
     }
 
-    public void ActivateApp() => _reports.Append(Name, "activate_app");
+    public void ActivateApp() => _reports.Record(Name, "activate_app");
 }

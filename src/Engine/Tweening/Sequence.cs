@@ -2,7 +2,8 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, pauses and callbacks that plays as one tween. Build it right after making it (before its
-/// first frame); once it has started it cannot be changed. Its own ease (linear unless set) shapes the timeline as a
+/// first frame), or made and stopped, before it is restarted; once it has started it cannot be changed until it is
+/// stopped and emptied with <see cref="Clear"/>. Its own ease (linear unless set) shapes the timeline as a
 /// whole, on top of each nested tween's ease. Callbacks run in the frame the timeline passes their time, in time
 /// order; items that share a time run in the order they were added.
 /// </summary>
@@ -52,6 +53,35 @@ public sealed class Sequence : Tween
             Duration = Math.Max(Duration, time);
         }
 
+        return this;
+    }
+
+    /// <summary>
+    /// Empties a sequence that is not playing (stopped by Kill, or completed), keeping its room, so that it can be
+    /// built again and played with <see cref="Tween.Restart"/>: one sequence made ahead then serves a timeline whose
+    /// shape changes from play to play, and building it again allocates nothing. The tweens it held are let go as if
+    /// they had never played: stopped, and free to be added again, to it or to another sequence. Its own settings
+    /// (ease, loops, update mode, completion callback) stay. Ignored, with an error, on a sequence that is playing,
+    /// paused or nested.
+    /// </summary>
+    public Sequence Clear()
+    {
+        if (Parent is not null || IsActive)
+        {
+            Runner.World.Log.Error(
+                "Sequence.Clear ignored; only a sequence that is stopped or completed, and not nested, can be emptied.");
+            return this;
+        }
+
+        for (int i = 0; i < _items.Count; i++)
+        {
+            _items[i].Tween?.Release();
+        }
+
+        _items.Clear();
+        SetDurationCore(0f);
+        _lastTweenStart = 0f;
+        ResetForReplay();
         return this;
     }
 
@@ -136,6 +166,11 @@ public sealed class Sequence : Tween
         }
 
         time = ValidTime(time);
+        if (tween.Released)
+        {
+            tween.Rejoin();
+        }
+
         tween.Parent = this;
         float end = time + (float)tween.FullDuration;
         _items.Add(new SequenceItem(time, end, tween, null, _items.Count));
@@ -146,9 +181,11 @@ public sealed class Sequence : Tween
 
     private static float ValidTime(float time) => float.IsNaN(time) || time < 0f ? 0f : time;
 
+    // A stopped sequence that has not started (made and killed, or emptied by Clear) can still be built: Restart
+    // plays it.
     private bool CanChange(string operation)
     {
-        if (Started || !IsActive || Parent is not null)
+        if (Started || Parent is not null)
         {
             Runner.World.Log.Error(
                 $"Sequence: {operation} ignored; a sequence can only be built before it starts playing or is nested.");
@@ -169,7 +206,7 @@ public sealed class Sequence : Tween
         {
             problem = "it has already started playing";
         }
-        else if (!tween.IsActive)
+        else if (!tween.IsActive && !tween.Released)
         {
             problem = "it has been killed or has completed";
         }

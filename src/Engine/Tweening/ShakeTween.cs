@@ -5,29 +5,57 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Jitters a vector around its start value through a chain of random offsets drawn from the world's random
-/// generator when the tween is made (so a seed replays the same shake), and lands exactly on the start value.
-/// <c>vibrato</c> is the number of direction changes per second; each new direction turns back from the previous one
-/// by up to <c>randomness</c> degrees; with fade-out the offsets shrink linearly to nothing.
+/// generator as its play begins (so a seed replays the same shake), and lands exactly on the start value: when the
+/// tween is made, unless it is made for a timeline built ahead, and again at each Restart of it or of its sequence,
+/// as a shake made at that moment would draw them. <c>vibrato</c> is the number of direction changes per second;
+/// each new direction turns back from the previous one by up to <c>randomness</c> degrees; with fade-out the offsets
+/// shrink linearly to nothing.
 /// </summary>
 internal sealed class ShakeTween : Tween
 {
     private readonly Func<Vector3> _getter;
     private readonly Action<Vector3> _setter;
     private readonly Vector3[] _offsets;
+    private readonly Vector3 _strength;
+    private readonly float _randomness;
+    private readonly bool _fadeOut;
+    private bool _drawn;
     private Vector3 _start;
 
     public ShakeTween(TweenRunner runner, Func<Vector3> getter, Action<Vector3> setter, float duration,
-        Vector3 strength, int vibrato, float randomness, bool fadeOut)
+        Vector3 strength, int vibrato, float randomness, bool fadeOut, bool drawNow)
         : base(runner, duration)
     {
         _getter = getter;
         _setter = setter;
+        _strength = strength;
+        _randomness = randomness;
+        _fadeOut = fadeOut;
         SetEaseCore(Ease.Linear);
         int segments = Math.Max(2, (int)MathF.Round(Math.Max(0, vibrato) * Duration));
-        _offsets = MakeOffsets(runner.World.Random, segments, strength, randomness, fadeOut);
+        _offsets = new Vector3[segments + 1];
+        if (drawNow)
+        {
+            DrawOffsets();
+        }
     }
 
-    internal override void Startup() => _start = _getter();
+    internal override void ResetForReplay()
+    {
+        base.ResetForReplay();
+        DrawOffsets();
+    }
+
+    internal override void Startup()
+    {
+        // One made ahead and played without a Restart draws as it is first reached rather than stand still.
+        if (!_drawn)
+        {
+            DrawOffsets();
+        }
+
+        _start = _getter();
+    }
 
     internal override void Apply(float eased)
     {
@@ -42,11 +70,15 @@ internal sealed class ShakeTween : Tween
     }
 
     /// <summary>Offsets at the segment boundaries; the first and the last are zero.</summary>
-    private static Vector3[] MakeOffsets(GameRandom random, int segments, Vector3 strength, float randomness,
-        bool fadeOut)
+    private void DrawOffsets()
     {
-        var offsets = new Vector3[segments + 1];
-        float spread = float.IsNaN(randomness) ? 90f : Math.Clamp(randomness, 0f, 180f);
+        _drawn = true;
+        var random = Runner.World.Random;
+        var offsets = _offsets;
+        int segments = offsets.Length - 1;
+        float spread = float.IsNaN(_randomness) ? 90f : Math.Clamp(_randomness, 0f, 180f);
+        offsets[0] = Vector3.Zero;
+        offsets[segments] = Vector3.Zero;
         var direction = RandomDirection(random);
         for (int i = 1; i < segments; i++)
         {
@@ -64,11 +96,9 @@ internal sealed class ShakeTween : Tween
                 direction = Vector3.Transform(-direction, Quaternion.CreateFromAxisAngle(axis, angle));
             }
 
-            float fade = fadeOut ? (float)(segments - i) / segments : 1f;
-            offsets[i] = direction * strength * fade;
+            float fade = _fadeOut ? (float)(segments - i) / segments : 1f;
+            offsets[i] = direction * _strength * fade;
         }
-
-        return offsets;
     }
 
     private static Vector3 RandomDirection(GameRandom random)

@@ -28,13 +28,16 @@ public static class TransformTweens
         transform.World.Tweens.Punch(() => transform.LocalScale, v => transform.LocalScale = v, punch, duration,
             vibrato, elasticity).SetTarget(transform);
 
-    /// <summary>Shakes the local scale by up to <paramref name="strength"/> on every axis and returns it to where it started.</summary>
+    /// <summary>
+    /// Shakes the local scale by up to <paramref name="strength"/> on every axis and returns it to where it started;
+    /// <paramref name="drawNow"/> as for <see cref="TweenRunner.Shake"/>.
+    /// </summary>
     public static Tween TweenShakeScale(this Transform transform, float duration, float strength = 1f,
-        int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        transform.TweenShakeScale(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool drawNow = true) =>
+        transform.TweenShakeScale(duration, new Vector3(strength), vibrato, randomness, fadeOut, drawNow);
 
     public static Tween TweenShakeScale(this Transform transform, float duration, Vector3 strength, int vibrato = 10,
-        float randomness = 90f, bool fadeOut = true) =>
+        float randomness = 90f, bool fadeOut = true, bool drawNow = true) =>
         transform.World.Tweens.Shake(() => transform.LocalScale, v => transform.LocalScale = v, duration, strength,
-            vibrato, randomness, fadeOut).SetTarget(transform);
+            vibrato, randomness, fadeOut, drawNow).SetTarget(transform);
 }

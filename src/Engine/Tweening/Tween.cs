@@ -190,6 +190,7 @@ public abstract class Tween
             return;
         }
 
+        Released = false;
         ResetForReplay();
         _state = TweenState.Playing;
         _elapsed = 0d;
@@ -229,6 +230,28 @@ public abstract class Tween
         CompleteFired = false;
         _localTime = 0d;
         _currentPass = 0;
+    }
+
+    /// <summary>Let go by <see cref="Sequence.Clear"/>: stopped, and free to be added to a sequence again.</summary>
+    internal bool Released { get; private set; }
+
+    /// <summary>Takes the tween out of its sequence, stopped and as if it had never played.</summary>
+    internal void Release()
+    {
+        Parent = null;
+        Started = false;
+        CompleteFired = false;
+        _localTime = 0d;
+        _currentPass = 0;
+        _state = TweenState.Killed;
+        Released = true;
+    }
+
+    /// <summary>A released tween goes into a sequence again: it is driven by it from then on.</summary>
+    internal void Rejoin()
+    {
+        Released = false;
+        _state = TweenState.Playing;
     }
 
     internal void SetDurationCore(float duration) =>

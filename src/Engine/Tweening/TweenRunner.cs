@@ -62,10 +62,14 @@ public sealed class TweenRunner
         float elasticity = 1f) =>
         Add(new PunchTween(this, getter, setter, punch, duration, vibrato, elasticity));
 
-    /// <summary>A random shake of a vector around its start, ending on the start.</summary>
+    /// <summary>
+    /// A random shake of a vector around its start, ending on the start. Its offsets come from the world's random
+    /// generator when it is made and again at each Restart (of it or of its sequence); with
+    /// <paramref name="drawNow"/> false, for a timeline built ahead and played by Restart, nothing is drawn now.
+    /// </summary>
     public Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
-        int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        Add(new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut));
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool drawNow = true) =>
+        Add(new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, drawNow));
 
     /// <summary>An empty sequence, playing from this frame; build it before the frame's tween slot.</summary>
     public Sequence Sequence() => Add(new Sequence(this));

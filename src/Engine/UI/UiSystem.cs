@@ -14,10 +14,17 @@ public sealed partial class UiSystem
     /// <summary>The font labels use when they name none.</summary>
     public const string DefaultFontPath = "fonts/Comfortaa-Bold.ttf";
 
+    // Room for the screens of a game, so that a screen's buttons joining as it appears (the results') grow nothing.
+    private const int SelectablesRoom = 64;
+    private const int ButtonListenersRoom = 16;
+
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Selectable> _selectables = new();
+    private readonly List<Selectable> _selectables = new(SelectablesRoom);
+    private Action<Button>[] _buttonPressed = new Action<Button>[ButtonListenersRoom];
+    private int _buttonPressedCount;
+    private int _raisingButtonPressed;
     private readonly Dictionary<string, FontMetrics> _fonts = new(StringComparer.Ordinal);
     private FontMetrics _defaultMetrics = FontMetrics.Fixed();
 
@@ -39,9 +46,74 @@ public sealed partial class UiSystem
     /// Raised after every press of a <see cref="Button"/>, by pointer, keys or pad, once its own handlers have run:
     /// the one place that hears every button (the game's click sound).
     /// </summary>
-    public event Action<Button>? ButtonPressed;
+    /// <remarks>
+    /// The listeners are kept in an array with room to spare rather than a multicast delegate, which makes a new
+    /// delegate on every join and leave: buttons that listen while their screen shows (the results') would allocate
+    /// as it appears and goes. A press runs the listeners there were when it began, in the order they joined, as a
+    /// multicast delegate does: one that joins during a press first hears the next, one that leaves still hears this.
+    /// </remarks>
+    public event Action<Button>? ButtonPressed
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
 
-    internal void RaiseButtonPressed(Button button) => ButtonPressed?.Invoke(button);
+            // A press under way reads the slots below its own count only, so a new last slot does not disturb it.
+            if (_buttonPressedCount == _buttonPressed.Length)
+            {
+                Array.Resize(ref _buttonPressed, _buttonPressed.Length * 2);
+            }
+
+            _buttonPressed[_buttonPressedCount++] = value;
+        }
+        remove
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            // The latest joining of the same handler leaves, as with a delegate.
+            for (int i = _buttonPressedCount - 1; i >= 0; i--)
+            {
+                if (_buttonPressed[i] != value)
+                {
+                    continue;
+                }
+
+                if (_raisingButtonPressed > 0)
+                {
+                    // A press under way walks the current array: it keeps it, and the rest go on with a copy.
+                    _buttonPressed = (Action<Button>[])_buttonPressed.Clone();
+                }
+
+                Array.Copy(_buttonPressed, i + 1, _buttonPressed, i, _buttonPressedCount - i - 1);
+                _buttonPressed[--_buttonPressedCount] = null!;
+                return;
+            }
+        }
+    }
+
+    internal void RaiseButtonPressed(Button button)
+    {
+        var listeners = _buttonPressed;
+        int count = _buttonPressedCount;
+        _raisingButtonPressed++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                listeners[i](button);
+            }
+        }
+        finally
+        {
+            _raisingButtonPressed--;
+        }
+    }
 
     /// <summary>The object last pressed that can be selected (a button, a field), or null.</summary>
     public GameObject? SelectedObject { get; private set; }

@@ -15,7 +15,7 @@ public sealed partial class UiSystem
 {
     private readonly List<Selectable> _navOrder = new();
     private readonly List<Rect> _navBounds = new();
-    private readonly List<BackButton> _backButtons = new();
+    private readonly List<BackButton> _backButtons = new(8);
     private GameObject? _lastSelected;
     private GameObject? _revealPending;
     private MoveDirection _heldDirection;

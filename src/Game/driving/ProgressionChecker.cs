@@ -57,8 +57,13 @@ public sealed class ProgressionChecker : Component
     internal PlayerInput? input;
     internal UIManager? ui;
 
-    // Sized for a few minutes of driving at four points a second, so a level's frames do not grow it.
-    internal readonly List<Vector3> drivenPath = new(1024);
+    /// <summary>
+    /// The points the driven path has room for from the start: a few minutes of driving at four points a second, so
+    /// a level's frames do not grow it; the results screen keeps as much room for its drawing.
+    /// </summary>
+    internal const int PathRoom = 1024;
+
+    internal readonly List<Vector3> drivenPath = new(PathRoom);
     internal float timerPoint;
     internal float timerTrack;
     internal float timerHaptic;

@@ -24,8 +24,14 @@ public class ButtonMoveContentDown : Component, IPointerDownHandler, IPointerUpH
 
     private readonly List<Pushed> _pushed = new();
     private Vector3 _offset;
-    private Action<Button>? _onButtonPressed;
+    // Made with the component, so that listening as the button's screen appears allocates nothing.
+    private readonly Action<Button> _onButtonPressed;
     private bool _byKey;
+
+    public ButtonMoveContentDown()
+    {
+        _onButtonPressed = pressed;
+    }
 
     /// <summary>True while the content is down.</summary>
     public bool isPushed => _pushed.Count > 0;
@@ -45,7 +51,6 @@ public class ButtonMoveContentDown : Component, IPointerDownHandler, IPointerUpH
     protected override void Awake()
     {
         button = GetComponent<Selectable>();
-        _onButtonPressed = pressed;
         if (button is null)
         {
             SettingsCheck.Report(this, "there is no button on this object", "its content never moves");

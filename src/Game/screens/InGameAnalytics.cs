@@ -7,10 +7,15 @@ namespace _Project;
 /// <summary>
 /// Reports a level's life to the publisher's analytics: its start, and at its end whether it was passed or failed
 /// with the covered share in percent. The level is the build index of the active scene (for a scene outside the
-/// build, its name), looked up at each call, so a restarted level reports a new start on the same record.
+/// build, its name), looked up whenever the active scene is another than at the last call, so a restarted level
+/// reports a new start on the same record and the end of a level finds its record without building its key.
 /// </summary>
 public class InGameAnalytics : Component
 {
+    private ILevel? _level;
+    private Engine.Scenes.Scene? _levelScene;
+    private object? _levelSdk;
+
     /// <summary>The level started (the HUD calls this on its first frame).</summary>
     public void SendLevelStart() => GetLevel()?.ProgressionStart();
 
@@ -35,6 +40,13 @@ public class InGameAnalytics : Component
 
         // A level outside the build (the endless pool's) is reported under its scene's name: Level_Endless7.
         var scene = World.Scenes.ActiveScene;
-        return scene is { BuildIndex: < 0 } ? analytics.GetLevel(scene.Name) : analytics.GetLevel(scene?.BuildIndex ?? -1);
+        if (_level is null || _levelScene != scene || _levelSdk != analytics)
+        {
+            _level = scene is { BuildIndex: < 0 } ? analytics.GetLevel(scene.Name) : analytics.GetLevel(scene?.BuildIndex ?? -1);
+            _levelScene = scene;
+            _levelSdk = analytics;
+        }
+
+        return _level;
     }
 }

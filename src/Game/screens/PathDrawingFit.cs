@@ -12,7 +12,7 @@ namespace _Project;
 internal static class PathDrawingFit
 {
     /// <summary>Turns <paramref name="points"/> into line units inside <paramref name="area"/>, in place.</summary>
-    public static void Fit(Vector2[] points, Rect area, float maxScale)
+    public static void Fit(Span<Vector2> points, Rect area, float maxScale)
     {
         if (points.Length == 0)
         {
@@ -48,7 +48,7 @@ internal static class PathDrawingFit
         Scale(points, scale, area.Center - (min + max) * 0.5f * scale);
     }
 
-    private static void Scale(Vector2[] points, float scale, Vector2 shift)
+    private static void Scale(Span<Vector2> points, float scale, Vector2 shift)
     {
         for (int i = 0; i < points.Length; i++)
         {
@@ -57,7 +57,7 @@ internal static class PathDrawingFit
     }
 
     /// <summary>The bounds of the finite points; false when there is none.</summary>
-    private static bool TryBounds(Vector2[] points, out Vector2 min, out Vector2 max)
+    private static bool TryBounds(ReadOnlySpan<Vector2> points, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.PositiveInfinity);
         max = new Vector2(float.NegativeInfinity);

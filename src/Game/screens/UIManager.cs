@@ -45,6 +45,7 @@ public sealed partial class UIManager : Component, ICoverageReport
         analytics = FindObjectOfType<InGameAnalytics>();
         endless = FindObjectOfType<EndlessRun>();
         lvl = World.Scenes.ActiveScene?.BuildIndex ?? 0;
+        _starsKey = ProgressKeys.Stars(lvl - 1);
         reportMissingSettings();
         prepareNextLevel();
 

@@ -36,8 +36,11 @@ public sealed partial class UIManager
     /// <summary>Preloads the next level behind the results (held at 0.9) so that NEXT starts it at once.</summary>
     public SceneLoader? nextLevelLoader;
 
-    /// <summary>The driven path in line coordinates.</summary>
-    internal Vector2[]? drivenPath2D;
+    /// <summary>The driven path in line coordinates: its first <see cref="drivenPathCount"/> points.</summary>
+    internal Vector2[] drivenPath2D = Array.Empty<Vector2>();
+
+    /// <summary>How many points of <see cref="drivenPath2D"/> the path of this end has.</summary>
+    internal int drivenPathCount;
 
     /// <summary>The points of <see cref="drivenPath2D"/> shown so far.</summary>
     internal readonly List<Vector2> revealedPoints = new();
@@ -47,6 +50,39 @@ public sealed partial class UIManager
 
     /// <summary>The results have been shown; a second end of the level (a second coverage checker) is ignored.</summary>
     internal bool gameOverShown;
+
+    // The results' two timelines and everything they play are made with the level (OnBuilt) and, as the level
+    // ends, emptied and built again with its figures (the stars, the path's points), so that the end allocates
+    // nothing. A HUD made in code makes them at its first end instead.
+    private const int MaxStars = 3;
+    private Sequence? _inputWait;
+    private Sequence? _reveal;
+    private Tween? _gamePlayFadeOut;
+    private Tween? _gameOverFadeIn;
+    private Tween? _finalImageFadeIn;
+    private Tween? _lineFadeOut;
+    private Tween? _finalImageShake;
+    private Tween? _titleFadeIn;
+    private Tween? _nextButtonGrow;
+    private Tween? _retryButtonGrow;
+    private Tween?[] _starGrow = Array.Empty<Tween?>();
+    private Tween?[] _starSettle = Array.Empty<Tween?>();
+    private Action[] _showStar = Array.Empty<Action>();
+    private Action? _enableInput;
+    private Action? _hideGamePlay;
+    private Action? _revealStep;
+    private Action? _failureBuzz;
+    private Action? _celebrate;
+    private Action? _successBuzz;
+    private Action? _confetti;
+    private Action? _focusLeadButton;
+
+    // This level's best stars key, made when the level starts.
+    private string? _starsKey;
+
+    // The figures of the end being shown, for the callbacks above.
+    private int _shownStars;
+    private GameObject? _leadButton;
 
     /// <summary>The title of the results screen for a star count.</summary>
     internal static string TitleFor(int earnedStars) => earnedStars switch
@@ -167,9 +203,10 @@ public sealed partial class UIManager
         setScale(nextButton, Vector3.Zero);
         setScale(failedRetryButton, Vector3.Zero);
 
-        newSequence()
-            .AppendInterval(preventButtonFor)
-            .AppendCallback(() => setTakesInput(gameOverFader, true));
+        prepareResults();
+        _inputWait!.Clear();
+        buildInputWait();
+        _inputWait.Restart();
 
         if (earnedStars == 3)
         {
@@ -191,7 +228,7 @@ public sealed partial class UIManager
 
         // Recorded before any animation, so leaving the screen early loses nothing.
         recordResult(earnedStars);
-        drivenPath2D = toLinePoints(drivenPath, pathOffset);
+        toLinePoints(drivenPath, pathOffset);
         if (line is not null)
         {
             line.Enabled = false;
@@ -217,7 +254,7 @@ public sealed partial class UIManager
             return;
         }
 
-        string starsKey = ProgressKeys.Stars(lvl - 1);
+        string starsKey = _starsKey ??= ProgressKeys.Stars(lvl - 1);
         if (Prefs.GetInt(starsKey, 0) < earnedStars)
         {
             Prefs.SetInt(starsKey, earnedStars);
@@ -234,10 +271,11 @@ public sealed partial class UIManager
     /// <see cref="worldPathToUILineMul"/> line units per world unit; a path too big for the drawing at that scale is
     /// centred and scaled down to fit it.
     /// </summary>
-    private Vector2[] toLinePoints(List<Vector3>? drivenPath, Vector3 pathOffset)
+    private void toLinePoints(List<Vector3>? drivenPath, Vector3 pathOffset)
     {
         int n = drivenPath?.Count ?? 0;
-        var points = new Vector2[n];
+        reservePath(n);
+        var points = drivenPath2D.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
             var p = drivenPath![i];
@@ -257,10 +295,24 @@ public sealed partial class UIManager
         }
 
         revealedPoints.Clear();
-        revealedPoints.Capacity = Math.Max(revealedPoints.Capacity, n);
-        line?.ReservePoints(n); // the line copies the points shown, one more each reveal step
         pointInd = 0;
-        return points;
+        drivenPathCount = n;
+    }
+
+    /// <summary>Room for a path of <paramref name="points"/> points: its line points, those shown, the line's copy.</summary>
+    private void reservePath(int points)
+    {
+        if (drivenPath2D.Length < points)
+        {
+            drivenPath2D = new Vector2[points];
+        }
+
+        if (revealedPoints.Capacity < points)
+        {
+            revealedPoints.Capacity = points;
+        }
+
+        line?.ReservePoints(points); // the line copies the points shown, one more each reveal step
     }
 
     /// <summary>The part of the line's rectangle the path's centre line may use: the band's half width stays inside.</summary>
@@ -271,15 +323,97 @@ public sealed partial class UIManager
         return new Rect(r.XMin + inset, r.YMin + inset, r.Width - 2f * inset, r.Height - 2f * inset);
     }
 
+    protected override void OnBuilt() => prepareResults();
+
+    /// <summary>
+    /// Makes the results' timelines, stopped, with every tween they play in them and room for the longest path the
+    /// coverage keeps room for; nothing of it draws from the world's random generator (the shake draws as it plays).
+    /// </summary>
+    private void prepareResults()
+    {
+        if (_reveal is not null)
+        {
+            return;
+        }
+
+        _enableInput = enableResultsInput;
+        _hideGamePlay = hideGamePlay;
+        _revealStep = revealStep;
+        _failureBuzz = failureBuzz;
+        _celebrate = celebrate;
+        _successBuzz = successBuzz;
+        _confetti = playShownConfetti;
+        _focusLeadButton = focusLeadButton;
+        _inputWait = stopped(newSequence());
+        buildInputWait();
+        _reveal = stopped(newSequence());
+
+        // Each tween waits in the stopped timeline until an end builds the real one.
+        _gamePlayFadeOut = park(gamePlayFader?.TweenFade(0f, 0.5f));
+        _gameOverFadeIn = park(gameOverFader?.TweenFade(1f, 0.5f));
+        _finalImageFadeIn = park(finalImage?.TweenFade(1f, 0.25f));
+        _lineFadeOut = park(line?.TweenFade(0f, 0.25f));
+        _finalImageShake = park(finalImage?.Transform.TweenShakeScale(0.5f, 2f, 20, 90f, true, drawNow: false));
+        _titleFadeIn = park(gameOverText?.TweenFade(1f, 0.5f));
+        _nextButtonGrow = park(nextButton?.Transform.TweenScale(1f, 0.5f));
+        _retryButtonGrow = park(failedRetryButton?.Transform.TweenScale(1f, 0.5f));
+        prepareStars(Math.Max(MaxStars, stars.Length));
+
+        int room = ProgressionChecker.PathRoom;
+        reservePath(room);
+        for (int j = 0; j < room; j++)
+        {
+            _reveal.AppendCallback(_revealStep);
+        }
+    }
+
+    private void buildInputWait() => _inputWait!.AppendInterval(preventButtonFor).AppendCallback(_enableInput!);
+
+    private Tween? park(Tween? tween)
+    {
+        if (tween is not null)
+        {
+            _reveal!.Append(tween);
+        }
+
+        return tween;
+    }
+
+    /// <summary>The pops and callbacks of the first <paramref name="count"/> results stars.</summary>
+    private void prepareStars(int count)
+    {
+        int made = _showStar.Length;
+        if (made >= count)
+        {
+            return;
+        }
+
+        Array.Resize(ref _starGrow, count);
+        Array.Resize(ref _starSettle, count);
+        Array.Resize(ref _showStar, count);
+        for (int k = made; k < count; k++)
+        {
+            var star = k < stars.Length ? stars[k] : null;
+            _starGrow[k] = park(star?.Transform.TweenScale(1.5f, 0.125f));
+            _starSettle[k] = park(star?.Transform.TweenScale(1f, 0.125f));
+            _showStar[k] = () =>
+            {
+                star?.GameObject.SetActive(true);
+                playHaptic(HapticType.HeavyImpact);
+            };
+        }
+    }
+
     private void playReveal(int earnedStars)
     {
-        var seq = newSequence();
-        appendOrWait(seq, gamePlayFader?.TweenFade(0f, 0.5f), 0.5f);
-        appendOrWait(seq, gameOverFader?.TweenFade(1f, 0.5f), 0.5f);
-        seq.AppendCallback(() => gamePlayFader?.GameObject.SetActive(false));
+        var seq = _reveal!.Clear();
+        _shownStars = earnedStars;
+        appendOrWait(seq, _gamePlayFadeOut, 0.5f);
+        appendOrWait(seq, _gameOverFadeIn, 0.5f);
+        seq.AppendCallback(_hideGamePlay!);
 
-        Action step = revealStep;
-        for (int j = 0; j < drivenPath2D!.Length; j++)
+        var step = _revealStep!;
+        for (int j = 0; j < drivenPathCount; j++)
         {
             seq.AppendCallback(step);
             seq.AppendInterval(revealPointDelay);
@@ -288,7 +422,7 @@ public sealed partial class UIManager
         seq.AppendInterval(0.5f);
         if (earnedStars == 0)
         {
-            seq.AppendCallback(() => playHaptic(HapticType.Failure));
+            seq.AppendCallback(_failureBuzz!);
         }
         else
         {
@@ -296,67 +430,82 @@ public sealed partial class UIManager
         }
 
         finishGameOver(seq, earnedStars);
+
+        // The shake draws its offsets here, where a shake made for this timeline would have drawn them.
+        seq.Restart();
     }
 
     private void appendCelebration(Sequence seq, int earnedStars)
     {
         // The final picture comes in as the line drawing goes.
         float at = seq.Duration;
-        if (finalImage is not null)
+        if (_finalImageFadeIn is not null)
         {
-            seq.Insert(at, finalImage.TweenFade(1f, 0.25f));
+            seq.Insert(at, _finalImageFadeIn);
         }
 
-        if (line is not null)
+        if (_lineFadeOut is not null)
         {
-            seq.Insert(at, line.TweenFade(0f, 0.25f));
+            seq.Insert(at, _lineFadeOut);
         }
 
-        seq.InsertCallback(at + 0.25f, () =>
-        {
-            revealParticle?.SetActive(true);
-            playHaptic(HapticType.SoftImpact);
-        });
-        appendOrWait(seq, finalImage?.Transform.TweenShakeScale(0.5f, 2f, 20, 90f, true), 0.5f);
+        seq.InsertCallback(at + 0.25f, _celebrate!);
+        appendOrWait(seq, _finalImageShake, 0.5f);
 
+        prepareStars(earnedStars);
         for (int k = 1; k <= earnedStars; k++)
         {
-            SettingsCheck.TryGetEntry(this, stars, k - 1, nameof(stars), out var star);
-            seq.AppendCallback(() =>
-            {
-                star?.GameObject.SetActive(true);
-                playHaptic(HapticType.HeavyImpact);
-            });
-            appendOrWait(seq, star?.Transform.TweenScale(1.5f, 0.125f), 0.125f);
-            appendOrWait(seq, star?.Transform.TweenScale(1f, 0.125f), 0.125f);
+            SettingsCheck.TryGetEntry(this, stars, k - 1, nameof(stars), out _);
+            seq.AppendCallback(_showStar[k - 1]);
+            appendOrWait(seq, _starGrow[k - 1], 0.125f);
+            appendOrWait(seq, _starSettle[k - 1], 0.125f);
         }
 
-        seq.AppendCallback(() => playHaptic(HapticType.Success));
+        seq.AppendCallback(_successBuzz!);
     }
 
     /// <summary>The end of the reveal: confetti, the title and the button that leads on, all at once.</summary>
     private void finishGameOver(Sequence seq, int earnedStars)
     {
         var button = earnedStars != 0 ? nextButton : failedRetryButton;
-        seq.AppendCallback(() => playConfetti(earnedStars));
+        _leadButton = button;
+        seq.AppendCallback(_confetti!);
         float at = seq.Duration;
-        if (gameOverText is not null)
+        if (_titleFadeIn is not null)
         {
-            seq.Insert(at, gameOverText.TweenFade(1f, 0.5f));
+            seq.Insert(at, _titleFadeIn);
         }
 
         if (button is not null)
         {
-            seq.Insert(at, button.Transform.TweenScale(1f, 0.5f));
+            seq.Insert(at, (earnedStars != 0 ? _nextButtonGrow : _retryButtonGrow)!);
 
             // Keys and the pad start on the button that leads on, unless the player already chose another.
-            seq.InsertCallback(at, () =>
-            {
-                if (World.Ui.FocusedSelectable is null)
-                {
-                    World.Ui.SetSelected(button);
-                }
-            });
+            seq.InsertCallback(at, _focusLeadButton!);
+        }
+    }
+
+    private void enableResultsInput() => setTakesInput(gameOverFader, true);
+
+    private void hideGamePlay() => gamePlayFader?.GameObject.SetActive(false);
+
+    private void failureBuzz() => playHaptic(HapticType.Failure);
+
+    private void celebrate()
+    {
+        revealParticle?.SetActive(true);
+        playHaptic(HapticType.SoftImpact);
+    }
+
+    private void successBuzz() => playHaptic(HapticType.Success);
+
+    private void playShownConfetti() => playConfetti(_shownStars);
+
+    private void focusLeadButton()
+    {
+        if (World.Ui.FocusedSelectable is null)
+        {
+            World.Ui.SetSelected(_leadButton);
         }
     }
 
@@ -377,7 +526,7 @@ public sealed partial class UIManager
     /// <summary>Shows one more point of the driven path.</summary>
     private void showNewLinePoint()
     {
-        if (drivenPath2D is null || pointInd >= drivenPath2D.Length)
+        if (pointInd >= drivenPathCount)
         {
             return;
         }

@@ -51,6 +51,8 @@ public sealed class CoinReward : Component
     internal float burstAt;
 
     private Action? _payOne;
+    private readonly string?[] _awardLines = new string?[4];
+    private (int Best, int PerStar, int PerFinish, int Bonus) _awardLinesFor;
 
     /// <summary>One coin arrived: moves it from the ledger to the balance. Bound to the burst's arrival event.</summary>
     public void creditCoin()
@@ -73,6 +75,7 @@ public sealed class CoinReward : Component
         SettingsCheck.Require(this, counter, nameof(counter), "coins are added without flying");
         SettingsCheck.RequireEntries(this, stars, nameof(stars), "coins leave from the counter itself", "that star's coins leave from the counter");
         _payOne = creditCoin;
+        prepareAwardLines();
 
         // The coins of the best result this level can pay are made now, so that none is made while they fly.
         doober?.Prewarm(Math.Max(3 * Math.Max(0, coinsPerStar), Math.Max(0, coinsPerFinish)), stars.Length, stars);
@@ -138,15 +141,15 @@ public sealed class CoinReward : Component
         }
 
         int newStars = Math.Max(0, earned - bestBefore);
-        int flown = newStars > 0 ? newStars * Math.Max(0, coinsPerStar) : Math.Max(0, coinsPerFinish);
-        int bonus = earned == 3 && bestBefore < 3 ? Math.Max(0, perfectBonus) : 0;
+        int flown = flownFor(earned);
+        int bonus = bonusFor(earned);
 
         // Owed before anything flies, so a kill during the flight costs nothing. The owed coins are saved at once,
         // ahead of the stars the results screen recorded this frame: a kill between the two saves may pay a
         // result twice (the level's best was not kept), never lose one.
         CoinLedger.owe(pendingCoins, flown + bonus);
         World.ObscuredPrefs.Flush();
-        Log.Info($"Coins: {flown + bonus} for {earned} stars (best before {bestBefore}): {flown} flown, {bonus} as a burst");
+        Log.Info(awardLine(earned));
 
         nextStar = newStars > 0 ? bestBefore : 0;
         lastStar = newStars > 0 ? earned - 1 : 0;
@@ -157,6 +160,34 @@ public sealed class CoinReward : Component
             burstAt = World.Time.Time;
         }
     }
+
+    private int flownFor(int earnedStars) =>
+        earnedStars > bestBefore ? (earnedStars - bestBefore) * Math.Max(0, coinsPerStar) : Math.Max(0, coinsPerFinish);
+
+    private int bonusFor(int earnedStars) => earnedStars == 3 && bestBefore < 3 ? Math.Max(0, perfectBonus) : 0;
+
+    private string makeAwardLine(int earnedStars)
+    {
+        int flown = flownFor(earnedStars);
+        int bonus = bonusFor(earnedStars);
+        return $"Coins: {flown + bonus} for {earnedStars} stars (best before {bestBefore}): {flown} flown, {bonus} as a burst";
+    }
+
+    // The log line of each result this level can pay (1 to 3 stars), made with the level, so that the award formats
+    // nothing; settings changed since then are formatted as the award comes.
+    private void prepareAwardLines()
+    {
+        _awardLinesFor = (bestBefore, coinsPerStar, coinsPerFinish, perfectBonus);
+        for (int k = 1; k < _awardLines.Length; k++)
+        {
+            _awardLines[k] = makeAwardLine(k);
+        }
+    }
+
+    private string awardLine(int earnedStars) =>
+        _awardLines[earnedStars] is { } line && _awardLinesFor == (bestBefore, coinsPerStar, coinsPerFinish, perfectBonus)
+            ? line
+            : makeAwardLine(earnedStars);
 
     private bool starShown(int index)
     {

@@ -23,7 +23,12 @@ public class DooberParticleSystem : Component
     /// <summary>Particles emitted and not yet credited.</summary>
     internal int _dooberCount;
 
-    internal Coroutine? _emissionEnd;
+    // The wait for the particles' lifetime after the latest burst, stepped in the coroutine slot of every frame by
+    // one routine made when the component is enabled, so that a burst mid-play starts nothing new.
+    private bool _waiting;
+    private float _waitLeft;
+    private int _waitSteppedFrame = -1;
+    private Coroutine? _lifetimeWatch;
 
     private Action<ParticleEmitter, GameObject>? _onCollision;
     private bool _reportedEmitter;
@@ -39,12 +44,10 @@ public class DooberParticleSystem : Component
             _particleSystem.Emit(count);
         }
 
-        if (_emissionEnd is not null)
-        {
-            StopCoroutine(_emissionEnd);
-        }
-
-        _emissionEnd = StartCoroutine(emissionEnd());
+        // The wait starts again, its first step now, as a routine started here would take it.
+        _waitLeft = _particleSystem?.StartLifetime ?? 0f;
+        _waiting = true;
+        stepWait();
     }
 
     /// <summary>A particle hit the target: one credit, unless nothing is pending (a stray after the flush).</summary>
@@ -64,6 +67,14 @@ public class DooberParticleSystem : Component
             _onCollision ??= (_, other) => OnParticleCollision(other);
             _particleSystem.ParticleCollision += _onCollision;
         }
+
+        // Going inactive stops the object's routines, and with them a wait under way: its particles are not
+        // credited by it (the coin reward settles what is owed).
+        if (_lifetimeWatch is null || _lifetimeWatch.IsDone)
+        {
+            _waiting = false;
+            _lifetimeWatch = StartCoroutine(watchLifetime());
+        }
     }
 
     protected override void OnDisable()
@@ -82,17 +93,31 @@ public class DooberParticleSystem : Component
         }
     }
 
-    private IEnumerator<object?> emissionEnd()
+    private IEnumerator<object?> watchLifetime()
     {
-        float wait = _particleSystem?.StartLifetime ?? 0f;
-        while (wait > 0f)
+        while (true)
         {
-            placeTarget();
-            wait -= World.Time.DeltaTime;
+            if (_waiting && _waitSteppedFrame != World.Time.FrameCount)
+            {
+                stepWait();
+            }
+
             yield return null;
         }
+    }
 
-        _emissionEnd = null;
+    /// <summary>One frame of the wait: the target follows until the lifetime is over, then the rest are credited.</summary>
+    private void stepWait()
+    {
+        _waitSteppedFrame = World.Time.FrameCount;
+        if (_waitLeft > 0f)
+        {
+            placeTarget();
+            _waitLeft -= World.Time.DeltaTime;
+            return;
+        }
+
+        _waiting = false;
         flush();
     }
 

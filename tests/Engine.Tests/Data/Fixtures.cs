@@ -181,6 +181,26 @@ public sealed class Recorder : Component
     }
 }
 
+/// <summary>Notes how often OnBuilt ran, what it saw of its field, and whether Awake came after it.</summary>
+public sealed class BuildWitness : Component
+{
+    public string mark = "template";
+
+    public int Built { get; private set; }
+
+    public string? MarkWhenBuilt { get; private set; }
+
+    public bool? BuiltBeforeAwake { get; private set; }
+
+    protected internal override void OnBuilt()
+    {
+        Built++;
+        MarkWhenBuilt = mark;
+    }
+
+    protected internal override void Awake() => BuiltBeforeAwake = Built == 1;
+}
+
 /// <summary>Settings with the ranges, texts and list rules the loader checks.</summary>
 public sealed class Tuned : Component
 {

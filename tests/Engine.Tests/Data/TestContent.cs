@@ -35,7 +35,7 @@ public sealed class TestContent : IDisposable
         var w = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
         w.Assets.Content = new ContentStore(contentRoot);
-        foreach (var t in new[] { typeof(Gadget), typeof(Recorder), typeof(Counter), typeof(Palette), typeof(AtLeast), typeof(AllOf), typeof(Tuned), typeof(Misfit) })
+        foreach (var t in new[] { typeof(Gadget), typeof(Recorder), typeof(Counter), typeof(Palette), typeof(AtLeast), typeof(AllOf), typeof(Tuned), typeof(Misfit), typeof(BuildWitness) })
         {
             w.Assets.Types.Register(t);
         }

@@ -33,6 +33,13 @@ internal sealed class VariableFixture
             return signal.HandlerCount;
         }
 
+        // A variable keeps its listeners in an array of its own.
+        if (eventName == "EventValueChanged" &&
+            owner.GetType().GetProperty("EventValueChangedCount", BindingFlags.Instance | BindingFlags.NonPublic) is { } count)
+        {
+            return (int)count.GetValue(owner)!;
+        }
+
         for (var type = owner.GetType(); type is not null; type = type.BaseType)
         {
             var field = type.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);

@@ -14,6 +14,10 @@ public sealed class Level : ILevel
 
     private readonly InternalAnalytics _analyticsManager;
     private readonly string _formattedLevelNumber;
+
+    // The names of the reports a level's end sends, made with the record, so that the end builds no text.
+    private readonly string _timeEvent;
+    private readonly string _progressionEvent;
     private float _levelStartedDate;
 
     internal Level(InternalAnalytics analyticsManager, string levelNumber)
@@ -21,6 +25,8 @@ public sealed class Level : ILevel
         _analyticsManager = analyticsManager;
         LevelNumber = levelNumber;
         _formattedLevelNumber = FormatId(levelNumber);
+        _timeEvent = "Time:" + _formattedLevelNumber;
+        _progressionEvent = "Progression:" + _formattedLevelNumber;
     }
 
     /// <summary>The key the record was asked for by (the decimal text of a level number).</summary>
@@ -67,7 +73,7 @@ public sealed class Level : ILevel
 
     public ILevel PostTime()
     {
-        _analyticsManager.CustomEvent("Time:" + _formattedLevelNumber, _analyticsManager.UnscaledTime - _levelStartedDate);
+        _analyticsManager.CustomEvent(_timeEvent, _analyticsManager.UnscaledTime - _levelStartedDate);
         return this;
     }
 
@@ -79,7 +85,7 @@ public sealed class Level : ILevel
 
     public ILevel Progression(int percentage)
     {
-        _analyticsManager.CustomEvent("Progression:" + _formattedLevelNumber, percentage);
+        _analyticsManager.CustomEvent(_progressionEvent, percentage);
         return this;
     }
 

@@ -17,8 +17,8 @@ public class EventSubscriber : Component
 
     [SerializeField] internal BoolReference? _condition = new();
 
-    // Made with the component (scene objects that are not prefab copies get no OnBuilt), so that joining the
-    // signal as the object appears mid-play allocates nothing.
+    // Made with the component (one added by code gets no OnBuilt), so that joining the signal as the object
+    // appears mid-play allocates nothing.
     private readonly Action _onSignal;
 
     public EventSubscriber()

@@ -22,12 +22,20 @@ public abstract class ReferenceBehaviour<T, TVariable, TReference> : Component
         set => Reference.Value = value;
     }
 
+    // Made with the component, so that joining the reference as the object appears mid-play makes no delegate.
+    private readonly Action<T, T> _onValueChanged;
+
+    protected ReferenceBehaviour()
+    {
+        _onValueChanged = OnValueChangedThroughEvent;
+    }
+
     // The data may say "_reference": null; an absent reference is an empty one.
     private protected TReference Reference => _reference ??= new TReference();
 
     protected override void OnEnable()
     {
-        Reference.EventValueChanged += OnValueChangedThroughEvent;
+        Reference.EventValueChanged += _onValueChanged;
         if (_updateOnEnable && GameObject.ActiveInHierarchy)
         {
             // For a condition the first read also refreshes its cached result, the baseline for change detection.
@@ -37,7 +45,7 @@ public abstract class ReferenceBehaviour<T, TVariable, TReference> : Component
         }
     }
 
-    protected override void OnDisable() => Reference.EventValueChanged -= OnValueChangedThroughEvent;
+    protected override void OnDisable() => Reference.EventValueChanged -= _onValueChanged;
 
     /// <summary>What the behaviour does with a new value.</summary>
     protected abstract void OnValueChanged(T oldValue, T newValue);

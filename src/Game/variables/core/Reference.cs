@@ -23,16 +23,23 @@ public class Reference<T, TVariable> : ReferenceBase
     private Action<T, T>? _eventValueChanged;
     private bool _registeredOnSources;
 
+    // The relay to the variable, made with the reference, so that its first listener arriving mid-play (a results
+    // counter) makes no delegate.
+    private Action<T, T>? _relay;
+
     public Reference()
     {
+        _relay = OnValueChanged;
     }
 
     public Reference(T value)
+        : this()
     {
         _value = value;
     }
 
     public Reference(TVariable? variable)
+        : this()
     {
         _variable = variable;
     }
@@ -108,7 +115,7 @@ public class Reference<T, TVariable> : ReferenceBase
             return false;
         }
 
-        _variable!.EventValueChanged += OnValueChanged;
+        _variable!.EventValueChanged += _relay ??= OnValueChanged;
         return true;
     }
 
