@@ -68,7 +68,8 @@ internal static class FirstFrame
                     $"files {Status("RssFile:") / 1048576.0:0}); managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB " +
                     $"(committed {gc.TotalCommittedBytes / 1048576.0:0.0}); uploaded: meshes {scene.MeshBytes / 1048576.0:0.0} MB, merged props " +
                     $"{scene.MergedBytes / 1048576.0:0.0} MB, textures {scene.TextureBytes / 1048576.0:0.0} MB, font atlases " +
-                    $"{ui.FontBytes / 1048576.0:0.0} MB, sprites {ui.SpriteBytes / 1048576.0:0.0} MB"));
+                    $"{ui.FontBytes / 1048576.0:0.0} MB, sprites {ui.SpriteBytes / 1048576.0:0.0} MB; " +
+                    $"collections after loading {host.Memory.Collections}, the last {host.Memory.LastCollectionMs:0.0} ms"));
             }
 
             host.Detach();

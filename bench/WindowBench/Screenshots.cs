@@ -3,8 +3,9 @@ using Desktop.Hosting;
 namespace WindowBench;
 
 /// <summary>
-/// Pictures to compare the drawing by, the same on every run: the menu, levels 1, 12 and 20 mid-drive and
-/// Level1's results screen, each played on the fixed 1/60 s clock by the autopilot and saved as PNG into a folder.
+/// Pictures to compare the drawing by, the same on every run: the menu, levels 1, 12 and 20 mid-drive, Level1's
+/// results screen and Level2's countdown, each played on the fixed 1/60 s clock by the autopilot and saved as PNG
+/// into a folder.
 /// </summary>
 internal static class Screenshots
 {
@@ -19,6 +20,8 @@ internal static class Screenshots
         }
 
         failures += Shot(content, 1, Path.Combine(folder, "results.png"), LevelSession.Moment.Results, output);
+        // The countdown's big digits, the largest text the game draws.
+        failures += Shot(content, 2, Path.Combine(folder, "countdown.png"), LevelSession.Moment.Frame60, output);
         return failures == 0 ? 0 : 1;
     }
 

@@ -37,6 +37,7 @@ public sealed class WindowHost
     private readonly DebugView _debugView = new();
     private readonly DeviceInput _device = new();
     private readonly RenderResolution _resolution = new();
+    private readonly MemoryAfterLoad _memory = new();
     private WindowViewport _viewport;
     private bool _borderless;
     private Letterbox _letterbox;
@@ -58,6 +59,9 @@ public sealed class WindowHost
 
     /// <summary>What the interface drawing has spent on loading (fonts, sprite pictures).</summary>
     internal LoadCosts UiCosts => _uiDrawer.Costs;
+
+    /// <summary>The collections made after scene loads (see <see cref="MemoryAfterLoad"/>).</summary>
+    internal MemoryAfterLoad Memory => _memory;
 
     /// <summary>Opens the window and runs frames until it is closed. Returns why it failed, or null.</summary>
     public string? Run(FrameDriver driver)
@@ -219,6 +223,7 @@ public sealed class WindowHost
         }
 
         Raylib.EndDrawing(); // swaps, waits for the frame cap, and polls the device for the next frame
+        _memory.AfterFrame(world.Scenes.ActiveScene, _sceneDrawer.MergeRebuilds);
         return last;
     }
 

@@ -176,8 +176,10 @@ internal sealed class GpuCache(LoadCosts costs)
         long start = LoadCosts.Start();
         int w = texture.Width;
         int h = texture.Height;
+        long madeBytes = 0;
         if (gpu.Texture.Id == 0 || gpu.Texture.Width != w || gpu.Texture.Height != h)
         {
+            madeBytes = (long)w * h * 4;
             if (gpu.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(gpu.Texture);
@@ -212,7 +214,9 @@ internal sealed class GpuCache(LoadCosts costs)
         Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         gpu.Version = texture.Version;
         TextureUploads++;
-        costs.Texture(start, (long)w * h * 4);
+        // The bytes are those of a texture made, not of every upload: the coverage is sent again whenever it is
+        // painted, into the same texture.
+        costs.Texture(start, madeBytes);
     }
 
     private static Bounds BoundsOf(ReadOnlySpan<Vector3> vertices)

@@ -198,6 +198,7 @@ public sealed class UiDrawer : IDisposable
         var layoutToTarget = item.TextToScreen * toTarget;
         float pixelsPerUnit = new Vector2(layoutToTarget.M21, layoutToTarget.M22).Length();
         var glyphs = label.Layout.Glyphs;
+        font.Prepare(glyphs, pixelsPerUnit);
         var baseColor = item.TextColor;
         for (int i = 0; i < glyphs.Count; i++)
         {
