@@ -20,15 +20,17 @@ public static class DesktopApp
         Run(args, output, error, Environment.GetEnvironmentVariable, null);
 
     /// <summary>
-    /// The run with its surroundings given: the environment (for the display check) and a hook that sees the
-    /// world once it is in its first scene, before the first frame (tests watch the run through it).
+    /// The run with its surroundings given: the environment (for the display check), a hook that sees the world
+    /// once it is in its first scene, before the first frame, on the thread that runs the frames, and one that sees
+    /// it there on the thread that built it, before it is handed over (tests watch the run through them).
     /// </summary>
     internal static int Run(
         IReadOnlyList<string> args,
         TextWriter output,
         TextWriter error,
         Func<string, string?> environment,
-        Action<World>? observeWorld)
+        Action<World>? observeWorld,
+        Action<World>? observeBuild = null)
     {
         if (args.Count > 0 && args[0] == "author")
         {
@@ -60,7 +62,7 @@ public static class DesktopApp
 
         try
         {
-            return Play(options, output, error, observeWorld);
+            return Play(options, output, error, observeWorld, observeBuild);
         }
         catch (Exception e)
         {
@@ -69,7 +71,8 @@ public static class DesktopApp
         }
     }
 
-    private static int Play(DesktopOptions options, TextWriter output, TextWriter error, Action<World>? observeWorld)
+    private static int Play(
+        DesktopOptions options, TextWriter output, TextWriter error, Action<World>? observeWorld, Action<World>? observeBuild)
     {
         InputScript? script = null;
         if (options.InputScript is { } scriptPath && !InputScript.TryLoad(scriptPath, out script, out string scriptError))
@@ -79,6 +82,7 @@ public static class DesktopApp
 
         // The sounds are made while the world and the window start; they are pure data, the same on any thread.
         _ = Task.Run(GameSounds.WarmUp);
+        ColdStart.Begin(typeof(GameWorld).Assembly);
         var folders = DataFolders.Resolve(options.DataDir);
         int seed = options.Seed ?? DrawSeed();
 
@@ -90,15 +94,62 @@ public static class DesktopApp
 
         LogFile? logFile = OpenLogFile(log, folders.StateDir);
         WavFileOutput? audioFile = null;
+        WindowHost? openWindow = null; // open and not yet handed a world: closed on the way out
         try
         {
             log.Info(
                 $"driftpaint {(options.Headless ? "headless" : "window")} run{(options.Autoplay ? " (autopilot)" : "")}, seed {seed}, " +
                 $"data folder {folders.DataDir}, log {logFile?.Path ?? "(none)"}");
 
-            var world = GameWorld.Create(new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir, Log = log });
-            world.RunStartupSteps();
-            if (StartScene.Load(world, options) is { } sceneProblem)
+            var worldOptions = new WorldOptions { Seed = seed, DataDir = folders.DataDir, StateDir = folders.StateDir, Log = log };
+            WindowHost? window = options.Headless ? null : new WindowHost(new WindowHostOptions
+            {
+                Fps = options.Fps,
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotFrame = options.ScreenshotFrame ?? CommandLineParser.DefaultScreenshotFrame,
+                DebugDraw = options.DebugDraw,
+                WindowSize = options.WindowSize,
+                DataDir = folders.DataDir,
+            });
+            StartedWorld started;
+            string? windowProblem = null;
+            if (window is null)
+            {
+                started = StartWorld(worldOptions, options, observeBuild);
+            }
+            else
+            {
+                // Opening the window takes as long as building the world and is mostly spent waiting on the display,
+                // so the world is built on another thread meanwhile. Nothing in the build calls raylib or reads the
+                // window; the world is handed over here once, before its first frame, and is the one this thread
+                // would have built (the build's exception, if any, is rethrown here as its own).
+                var build = Task.Factory.StartNew(
+                    () => StartWorld(worldOptions, options, observeBuild),
+                    CancellationToken.None,
+                    TaskCreationOptions.LongRunning,
+                    TaskScheduler.Default);
+                try
+                {
+                    windowProblem = window.Open();
+                    openWindow = windowProblem is null ? window : null;
+                }
+                finally
+                {
+                    // The build is over before this goes on, whatever happened here: it writes into the log file.
+                    ((IAsyncResult)build).AsyncWaitHandle.WaitOne();
+                }
+
+                started = build.GetAwaiter().GetResult();
+                if (started.Flow is { } flow)
+                {
+                    // What the build left in its flow (the publisher layer's run) goes on with the world, here.
+                    ExecutionContext.Restore(flow);
+                }
+            }
+
+            var world = started.World;
+            if (started.SceneProblem is { } sceneProblem)
             {
                 // The last line is often a consequence ("not in the build"); keep the first error's file, line and byte.
                 string firstError = errors.First is { } first && !sceneProblem.Contains(first, StringComparison.Ordinal)
@@ -106,6 +157,12 @@ public static class DesktopApp
                     : string.Empty;
                 world.Log.Error(sceneProblem);
                 return Refuse(error, ExitCodes.Failed, sceneProblem + firstError);
+            }
+
+            if (windowProblem is not null)
+            {
+                world.Log.Error(windowProblem);
+                return Refuse(error, ExitCodes.Failed, windowProblem);
             }
 
             if (options.AudioOut is { } audioPath)
@@ -131,20 +188,12 @@ public static class DesktopApp
             else
             {
                 var driver = new FrameDriver(world, new RealFrameClock()) { Script = script, InputSource = autopilot };
-                var host = new WindowHost(new WindowHostOptions
+                var host = openWindow!;
+                openWindow = null; // the run closes it
+                if (host.RunInOpenWindow(driver) is { } runProblem)
                 {
-                    Fps = options.Fps,
-                    Frames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    ScreenshotFrame = options.ScreenshotFrame ?? CommandLineParser.DefaultScreenshotFrame,
-                    DebugDraw = options.DebugDraw,
-                    WindowSize = options.WindowSize,
-                    DataDir = folders.DataDir,
-                });
-                if (host.Run(driver) is { } windowProblem)
-                {
-                    world.Log.Error(windowProblem);
-                    return Refuse(error, ExitCodes.Failed, windowProblem);
+                    world.Log.Error(runProblem);
+                    return Refuse(error, ExitCodes.Failed, runProblem);
                 }
 
                 stats = driver.Stats;
@@ -182,10 +231,27 @@ public static class DesktopApp
         }
         finally
         {
+            openWindow?.Close();
             audioFile?.Dispose();
             logFile?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The game's world with its stores, after its start-up steps, in the scene the run starts in (or with the reason
+    /// it could not get there).
+    /// </summary>
+    private static StartedWorld StartWorld(WorldOptions worldOptions, DesktopOptions options, Action<World>? observeBuild)
+    {
+        var world = GameWorld.Create(worldOptions);
+        world.RunStartupSteps();
+        string? sceneProblem = StartScene.Load(world, options);
+        observeBuild?.Invoke(world);
+        return new StartedWorld(world, sceneProblem, ExecutionContext.Capture());
+    }
+
+    /// <param name="Flow">The build's execution context at its end, for the thread that runs the world after it.</param>
+    private sealed record StartedWorld(World World, string? SceneProblem, ExecutionContext? Flow);
 
     private static LogFile? OpenLogFile(Log log, string folder)
     {

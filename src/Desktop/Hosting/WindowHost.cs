@@ -64,14 +64,15 @@ public sealed class WindowHost
     internal MemoryAfterLoad Memory => _memory;
 
     /// <summary>Opens the window and runs frames until it is closed. Returns why it failed, or null.</summary>
-    public string? Run(FrameDriver driver)
+    public string? Run(FrameDriver driver) => Open() ?? RunInOpenWindow(driver);
+
+    /// <summary>
+    /// Runs frames in the window <see cref="Open"/> opened until it is closed, and closes it. Returns why it failed,
+    /// or null.
+    /// </summary>
+    internal string? RunInOpenWindow(FrameDriver driver)
     {
         var world = driver.World;
-        if (Open() is { } failure)
-        {
-            return failure;
-        }
-
         try
         {
             Attach(driver);

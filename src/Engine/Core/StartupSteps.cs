@@ -84,38 +84,25 @@ public sealed class StartupSteps
         }
     }
 
+    /// <summary>Finds an assembly's marked steps ahead of a world running them (any thread; kept for the process).</summary>
+    internal static void Prepare(Assembly assembly) => _ = MarkedMethods(assembly);
+
     private static StepMethod[] MarkedMethods(Assembly assembly) => s_markedByAssembly.GetOrAdd(assembly, static a =>
     {
+        // Only the marked methods and their classes are loaded; the marks are found in the metadata.
         var found = new List<StepMethod>();
-        Type[] types;
-        try
+        foreach (var method in Data.AssemblyMetadata.Of(a).MethodsMarkedWith(typeof(StartupStepAttribute)))
         {
-            types = a.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.Where(t => t is not null).ToArray()!;
-        }
-
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public |
-                                   BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in types)
-        {
-            foreach (var method in type.GetMethods(flags))
+            if (method.GetCustomAttribute<StartupStepAttribute>() is not { } mark)
             {
-                // Looking for the mark without making it first: most methods have none.
-                if (!method.IsDefined(typeof(StartupStepAttribute), inherit: false) ||
-                    method.GetCustomAttribute<StartupStepAttribute>() is not { } mark)
-                {
-                    continue;
-                }
-
-                string name = $"{type.FullName}.{method.Name}";
-                var parameters = method.GetParameters();
-                bool fits = method.IsStatic && method.ReturnType == typeof(void) && !method.ContainsGenericParameters &&
-                            parameters.Length == 1 && parameters[0].ParameterType == typeof(World);
-                found.Add(new StepMethod(name, mark.Order, method, fits ? null : "it must be 'static void Name(World world)'"));
+                continue;
             }
+
+            string name = $"{method.DeclaringType?.FullName}.{method.Name}";
+            var parameters = method.GetParameters();
+            bool fits = method.IsStatic && method.ReturnType == typeof(void) && !method.ContainsGenericParameters &&
+                        parameters.Length == 1 && parameters[0].ParameterType == typeof(World);
+            found.Add(new StepMethod(name, mark.Order, method, fits ? null : "it must be 'static void Name(World world)'"));
         }
 
         return found.ToArray();

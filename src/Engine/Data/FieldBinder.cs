@@ -427,6 +427,12 @@ internal static class FieldBinder
             n = max;
         }
 
+        if (kind == ValueKind.Array && ReadPlainArray(json, elementType, n) is { } plain)
+        {
+            value = plain;
+            return true;
+        }
+
         var items = new object?[n];
         // What an entry that cannot be read holds; a plain struct is bound into a copy of its own instead.
         var blank = elementType.IsValueType ? Activator.CreateInstance(elementType) : null;
@@ -479,6 +485,102 @@ internal static class FieldBinder
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The first <paramref name="n"/> entries of an array of ints, floats, Vector2s or Vector3s (a mesh's triangles,
+    /// vertices, normals and texture coordinates: thousands each, which the general path boxes and names a place
+    /// for one by one), read straight into the array when every one of them is sound; null for an array of any
+    /// other kind, or at the first entry that is not sound, for the general path to read and report as it does.
+    /// </summary>
+    private static Array? ReadPlainArray(JsonElement json, Type elementType, int n)
+    {
+        if (elementType == typeof(int))
+        {
+            var ints = new int[n];
+            int i = 0;
+            foreach (var e in json.EnumerateArray())
+            {
+                if (i == n)
+                {
+                    break;
+                }
+
+                if (e.ValueKind != JsonValueKind.Number || !(e.TryGetInt64(out long l) || TryGetWholeNumber(e, out l)) ||
+                    l < int.MinValue || l > int.MaxValue)
+                {
+                    return null;
+                }
+
+                ints[i++] = (int)l;
+            }
+
+            return ints;
+        }
+
+        int width = elementType == typeof(float) ? 1
+            : elementType == typeof(Vector2) ? 2
+            : elementType == typeof(Vector3) ? 3
+            : 0;
+        if (width == 0)
+        {
+            return null;
+        }
+
+        var numbers = new float[n * width];
+        int at = 0;
+        foreach (var e in json.EnumerateArray())
+        {
+            if (at == numbers.Length)
+            {
+                break;
+            }
+
+            if (width == 1)
+            {
+                if (e.ValueKind != JsonValueKind.Number || !TryGetFloat(e, out numbers[at++]))
+                {
+                    return null;
+                }
+
+                continue;
+            }
+
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != width)
+            {
+                return null;
+            }
+
+            foreach (var c in e.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Number || !TryGetFloat(c, out numbers[at++]))
+                {
+                    return null;
+                }
+            }
+        }
+
+        switch (width)
+        {
+            case 1:
+                return numbers;
+            case 2:
+                var pairs = new Vector2[n];
+                for (int k = 0; k < n; k++)
+                {
+                    pairs[k] = new Vector2(numbers[2 * k], numbers[2 * k + 1]);
+                }
+
+                return pairs;
+            default:
+                var triples = new Vector3[n];
+                for (int k = 0; k < n; k++)
+                {
+                    triples[k] = new Vector3(numbers[3 * k], numbers[3 * k + 1], numbers[3 * k + 2]);
+                }
+
+                return triples;
+        }
     }
 
     private static bool ReadReference(LoadContext ctx, JsonElement json, Type type, ValueKind kind, string path, out object? value)

@@ -76,7 +76,8 @@ internal static class JsonText
             return null;
         }
 
-        if (!CheckKeysAndText(doc.RootElement, "$", file, log, out error))
+        error = string.Empty;
+        if (!IsClean(doc.RootElement) && !CheckKeysAndText(doc.RootElement, "$", file, log, out error))
         {
             log.Error(error);
             doc.Dispose();
@@ -138,6 +139,78 @@ internal static class JsonText
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="CheckKeysAndText"/> would find nothing, found without naming a place for every value (a
+    /// baked road is tens of thousands of numbers): nearly every file is clean, and one that is not is checked again
+    /// by that, which tells each problem where it is.
+    /// </summary>
+    private static bool IsClean(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                HashSet<string>? seen = null;
+                string? first = null;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return false;
+                    }
+
+                    if (first is null)
+                    {
+                        first = name;
+                    }
+                    else if (!(seen ??= new HashSet<string>(StringComparer.Ordinal) { first }).Add(name))
+                    {
+                        return false;
+                    }
+
+                    if (!IsClean(p.Value))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!IsClean(item))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.String:
+                // Only an escape can make text that is not whole characters; the reader has checked the rest.
+                if (System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'\\') < 0)
+                {
+                    return true;
+                }
+
+                try
+                {
+                    _ = e.GetString();
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+
+            default:
+                return true;
+        }
     }
 
     private static bool TryRead(Func<string> read, out string text)

@@ -357,14 +357,14 @@ internal sealed class ObjectFileLoader
         // Targets name the template's objects as the prefab file has them, so all are found before any
         // override renames one. Object settings apply now (later references see the new names); component
         // fields wait for the second pass with the rest of the file's fields.
-        var resolved = new List<(GameObject Object, Component? Component, JsonElement Json, string Path)>();
+        var resolved = new List<ResolvedOverride>();
         int i = 0;
         foreach (var o in overrides.EnumerateArray())
         {
             string itemPath = JsonText.Index(path, i++);
             if (ResolveOverride(instance, o, itemPath, out var go, out var component))
             {
-                resolved.Add((go!, component, o, itemPath));
+                resolved.Add(new ResolvedOverride(go!, component, o, itemPath));
             }
         }
 
@@ -505,5 +505,9 @@ internal sealed class ObjectFileLoader
         }
     }
 
-    private readonly record struct PendingBind(Component Component, JsonElement Fields, string Path);
+    // Classes rather than structs: a list of a struct of this assembly is compiled on the spot at every start (ahead
+    // of time code stops at the framework's generic classes), a list of a class shares code already compiled.
+    private sealed record PendingBind(Component Component, JsonElement Fields, string Path);
+
+    private sealed record ResolvedOverride(GameObject Object, Component? Component, JsonElement Json, string Path);
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Core;
 
@@ -12,11 +11,9 @@ namespace Engine.Data;
 /// </summary>
 public sealed class TypeRegistry
 {
-    private static readonly ConcurrentDictionary<Assembly, Type[]> s_typesByAssembly = new();
-
     private readonly Log _log;
-    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Type>> _ambiguous = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssemblyMetadata.LazyType> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<AssemblyMetadata.LazyType>> _ambiguous = new(StringComparer.Ordinal);
     private readonly List<Assembly> _assemblies = new();
     private readonly List<Type> _extraTypes = new();
     private bool _defaultsRegistered;
@@ -36,13 +33,19 @@ public sealed class TypeRegistry
         }
     }
 
-    /// <summary>Registers every component and data-asset class of an assembly.</summary>
+    /// <summary>
+    /// Registers every component and data-asset class of an assembly. Their names are read from the assembly's
+    /// metadata; a class itself is loaded when a file first names it.
+    /// </summary>
     public void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         EnsureDefaults();
         AddAssembly(assembly);
     }
+
+    /// <summary>Reads an assembly's class names ahead of a world registering it (any thread; kept for the process).</summary>
+    internal static void Prepare(Assembly assembly) => _ = AssemblyMetadata.Of(assembly);
 
     /// <summary>Registers one class (tests register just the classes their files name).</summary>
     public void Register(Type type)
@@ -56,7 +59,7 @@ public sealed class TypeRegistry
 
         if (IsNamedType(type))
         {
-            AddNamed(type);
+            AddNamed(new AssemblyMetadata.LazyType(type));
         }
     }
 
@@ -65,7 +68,7 @@ public sealed class TypeRegistry
     {
         EnsureDefaults();
         error = string.Empty;
-        if (_byName.TryGetValue(shortName, out var t))
+        if (_byName.TryGetValue(shortName, out var named) && named.Type is { } t)
         {
             return t;
         }
@@ -91,9 +94,9 @@ public sealed class TypeRegistry
         var found = new List<Type>();
         foreach (var asm in _assemblies)
         {
-            foreach (var t in TypesOf(asm))
+            foreach (var t in AssemblyMetadata.Of(asm).TypesNamed(shortName))
             {
-                if (t.Name == shortName && !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t))
+                if (!t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t))
                 {
                     found.Add(t);
                 }
@@ -138,23 +141,20 @@ public sealed class TypeRegistry
         }
 
         _assemblies.Add(assembly);
-        foreach (var t in TypesOf(assembly))
+        foreach (var named in AssemblyMetadata.Of(assembly).NamedTypes)
         {
-            if (IsNamedType(t))
-            {
-                AddNamed(t);
-            }
+            AddNamed(named);
         }
     }
 
-    private void AddNamed(Type type)
+    private void AddNamed(AssemblyMetadata.LazyType named)
     {
-        var name = type.Name;
+        var name = named.Name;
         if (_ambiguous.TryGetValue(name, out var many))
         {
-            if (!many.Contains(type))
+            if (!many.Exists(x => x.IsSame(named)))
             {
-                many.Add(type);
+                many.Add(named);
             }
 
             return;
@@ -162,34 +162,22 @@ public sealed class TypeRegistry
 
         if (_byName.TryGetValue(name, out var existing))
         {
-            if (existing == type)
+            if (existing.IsSame(named))
             {
                 return;
             }
 
             _byName.Remove(name);
-            _ambiguous[name] = new List<Type> { existing, type };
-            _log.Error($"Type registry: two classes are named '{name}': {existing.FullName} ({existing.Assembly.GetName().Name}) " +
-                       $"and {type.FullName} ({type.Assembly.GetName().Name}); data files cannot name either");
+            _ambiguous[name] = new List<AssemblyMetadata.LazyType> { existing, named };
+            _log.Error($"Type registry: two classes are named '{name}': {existing.FullName} ({existing.AssemblyName}) " +
+                       $"and {named.FullName} ({named.AssemblyName}); data files cannot name either");
             return;
         }
 
-        _byName[name] = type;
+        _byName[name] = named;
     }
 
     private static bool IsNamedType(Type t) =>
         t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && !t.Name.Contains('<', StringComparison.Ordinal) &&
         (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t));
-
-    private static Type[] TypesOf(Assembly assembly) => s_typesByAssembly.GetOrAdd(assembly, static a =>
-    {
-        try
-        {
-            return a.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.Where(t => t is not null).ToArray()!;
-        }
-    });
 }

@@ -158,6 +158,8 @@ public sealed class LoadErrorTests : IDisposable
     [Theory]
     [InlineData("""{ "type": "Counter", "fields": { "\ud800": 1 } }""", "variables/Lone.asset.json: $.fields: expected valid JSON, found a key whose text is not whole characters (an escaped half of a surrogate pair)")]
     [InlineData("""{ "type": "Counter", "fields": { "note": ["ok", "\udc00 alone"] } }""", "variables/Lone.asset.json: $.fields.note[1]: expected valid JSON, found a text that is not whole characters (an escaped half of a surrogate pair)")]
+    [InlineData("""{ "type": "Counter", "fields": { "note": [["caf\u00e9", 1.5], [{ "k": "\"quoted\"" }, "\ud800"]] } }""", "variables/Lone.asset.json: $.fields.note[1][1]: expected valid JSON, found a text that is not whole characters (an escaped half of a surrogate pair)")]
+    [InlineData("""{ "type": "Counter", "fields": { "deep": [[1, 2], [3, { "\udfff": 0 }]] } }""", "variables/Lone.asset.json: $.fields.deep[1][1]: expected valid JSON, found a key whose text is not whole characters (an escaped half of a surrogate pair)")]
     public void Text_that_is_not_whole_characters_refuses_its_file_with_the_place_and_the_rest_loads(string asset, string expected)
     {
         _content.With("variables/Lone.asset.json", asset);
