@@ -228,6 +228,7 @@ public sealed class GameObject : EngineObject
     private UI.ContentSizeFitter? _fitter;
     private UI.LayoutGroup? _layoutGroup;
     private UI.Canvas? _canvas;
+    private bool _group;
     private bool _clip;
     private bool _scroll;
 
@@ -280,6 +281,16 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>A CanvasGroup that is not destroyed, enabled or not: the groups above a widget skip the objects without one.</summary>
+    internal bool HasCanvasGroup
+    {
+        get
+        {
+            KnowLayoutParts();
+            return _group;
+        }
+    }
+
     /// <summary>A ScrollRect, which clips to a viewport in its tree.</summary>
     internal bool LayoutScroll
     {
@@ -303,6 +314,7 @@ public sealed class GameObject : EngineObject
         _canvas = GetComponent<UI.Canvas>();
         _scroll = GetComponent<UI.ScrollRect>() is not null;
         _clip = _scroll || GetComponent<UI.RectMask>() is not null;
+        _group = GetComponent<UI.CanvasGroup>() is not null;
         _layoutPartsKnown = true;
     }
 }

@@ -25,6 +25,13 @@ public sealed class Transform : Component
     /// <summary>The transform of an interface rectangle: its moves change the interface's layout.</summary>
     internal bool IsRect;
 
+    /// <summary>
+    /// Counts the changes to this transform's world values (its own moves and its ancestors'): whoever keeps
+    /// something worked out from them (a collider's world shape) works it out again only when this has moved on.
+    /// It wraps round; a stale answer would need exactly 2^32 changes between two looks.
+    /// </summary>
+    internal int WorldChanges { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -63,22 +70,13 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            _localPosition = value;
-            MarkRectMoved();
-            MarkDirty();
-        }
+        set => SetLocalPosition(value);
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set
-        {
-            _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
-        }
+        set => SetLocalRotation(Quaternion.Normalize(value));
     }
 
     public Vector3 LocalScale
@@ -86,6 +84,11 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (Same(value, _localScale))
+            {
+                return;
+            }
+
             _localScale = value;
             MarkDirty();
         }
@@ -104,12 +107,7 @@ public sealed class Transform : Component
             UpdateWorld();
             return _localToWorld.Translation;
         }
-        set
-        {
-            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
-            MarkRectMoved();
-            MarkDirty();
-        }
+        set => SetLocalPosition(_parent is null ? value : _parent.InverseTransformPoint(value));
     }
 
     public Quaternion Rotation
@@ -122,8 +120,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
-            MarkDirty();
+            SetLocalRotation(_parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q));
         }
     }
 
@@ -134,16 +131,52 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale as the product of the local scales up the tree (ignores skew from rotated parents).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            // Asked by every pointer test and ray query; the product up the tree changes only with WorldChanges.
+            if (_lossyScaleAt != WorldChanges)
+            {
+                _lossyScale = _parent is null ? _localScale : _parent.LossyScale * _localScale;
+                _lossyScaleAt = WorldChanges;
+            }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+            return _lossyScale;
+        }
+    }
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    private Vector3 _lossyScale;
+    private int _lossyScaleAt = -1;
+
+    public Vector3 Right => Axis(ref _right, ref _rightAt, Vector3.UnitX);
+
+    public Vector3 Up => Axis(ref _up, ref _upAt, Vector3.UnitY);
 
     public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        get => Axis(ref _forward, ref _forwardAt, Vector3.UnitZ);
         set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
+    }
+
+    // Each world axis as of a WorldChanges count: a wheel, a camera or a plane asks for them every frame, and one
+    // is worked out again only after the transform (or one above it) moved.
+    private Vector3 _right;
+    private Vector3 _up;
+    private Vector3 _forward;
+    private int _rightAt = -1;
+    private int _upAt = -1;
+    private int _forwardAt = -1;
+
+    private Vector3 Axis(ref Vector3 axis, ref int at, Vector3 unit)
+    {
+        if (at != WorldChanges)
+        {
+            axis = Vector3.Transform(unit, Rotation);
+            at = WorldChanges;
+        }
+
+        return axis;
     }
 
     /// <summary>
@@ -207,14 +240,33 @@ public sealed class Transform : Component
     {
         // Undo translation, rotation, then scale; avoids inverting a matrix for the common case.
         var d = world - Position;
-        var r = Vector3.Transform(d, Quaternion.Inverse(Rotation));
+        var r = Vector3.Transform(d, InverseRotation);
         var s = LossyScale;
         return new Vector3(SafeDiv(r.X, s.X), SafeDiv(r.Y, s.Y), SafeDiv(r.Z, s.Z));
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, InverseRotation);
+
+    // The inverse of the world rotation as of WorldChanges: every pointer test of a widget and every move of a child
+    // by its world position asks for it.
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            if (_inverseRotationAt != WorldChanges)
+            {
+                _inverseRotation = Quaternion.Inverse(Rotation);
+                _inverseRotationAt = WorldChanges;
+            }
+
+            return _inverseRotation;
+        }
+    }
+
+    private Quaternion _inverseRotation;
+    private int _inverseRotationAt = -1;
 
     /// <summary>Transforms a vector by rotation and scale (no translation).</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
@@ -394,6 +446,39 @@ public sealed class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
+    // Setting the value a transform already has moves nothing: its world values and those below it stay valid. A
+    // car at rest on the results screen sets its model, body and wheels to the same values every frame, and each
+    // set would otherwise mark the whole subtree for recomputing.
+    private void SetLocalPosition(Vector3 local)
+    {
+        if (Same(local, _localPosition))
+        {
+            return;
+        }
+
+        _localPosition = local;
+        MarkRectMoved();
+        MarkDirty();
+    }
+
+    private void SetLocalRotation(Quaternion local)
+    {
+        if (Same(local, _localRotation))
+        {
+            return;
+        }
+
+        _localRotation = local;
+        MarkDirty();
+    }
+
+    // Bit for bit: -0 and 0 are not the same value to the matrices, and a NaN is never skipped as unchanged.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) && !float.IsNaN(a);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+
     // A rectangle's local position is its anchored position to the layout, which takes a move over at its next pass.
     private void MarkRectMoved()
     {
@@ -405,6 +490,7 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        WorldChanges++;
         HasChanged = true;
         if (IsRect && MayClipPointer())
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Physics;
@@ -22,6 +23,15 @@ public sealed partial class World
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
+
+    // Of those, the ones that have started, in the same order: a phase walks only them. Nothing starts during a
+    // phase (starts run before the fixed steps and before Update), so a component these leave out could not have
+    // run in it; most of the others sit on screens that were never shown. Made again before a phase after a
+    // component started, registered or left.
+    private readonly List<Component> _startedFixedUpdaters = new();
+    private readonly List<Component> _startedUpdaters = new();
+    private readonly List<Component> _startedLateUpdaters = new();
+    private bool _startedListsStale;
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
@@ -311,16 +321,24 @@ public sealed partial class World
 
     private void RunPhase(LifecycleMask phase, bool paused)
     {
-        var components = phase switch
+        if (_startedListsStale)
         {
-            LifecycleMask.FixedUpdate => _fixedUpdaters,
-            LifecycleMask.Update => _updaters,
-            _ => _lateUpdaters,
+            KeepStarted(_fixedUpdaters, _startedFixedUpdaters);
+            KeepStarted(_updaters, _startedUpdaters);
+            KeepStarted(_lateUpdaters, _startedLateUpdaters);
+            _startedListsStale = false;
+        }
+
+        var (components, started) = phase switch
+        {
+            LifecycleMask.FixedUpdate => (_fixedUpdaters, _startedFixedUpdaters),
+            LifecycleMask.Update => (_updaters, _startedUpdaters),
+            _ => (_lateUpdaters, _startedLateUpdaters),
         };
         _runningPhase = components;
         try
         {
-            RunEach(phase, components, paused);
+            RunEach(phase, started, paused);
         }
         finally
         {
@@ -338,6 +356,18 @@ public sealed partial class World
         }
     }
 
+    private static void KeepStarted(List<Component> phase, List<Component> started)
+    {
+        started.Clear();
+        for (int i = 0; i < phase.Count; i++)
+        {
+            if (phase[i].Started)
+            {
+                started.Add(phase[i]);
+            }
+        }
+    }
+
     private void RunEach(LifecycleMask phase, List<Component> components, bool paused)
     {
         if (Profile is { TimeComponents: true })
@@ -346,10 +376,11 @@ public sealed partial class World
             return;
         }
 
-        int count = components.Count;
-        for (int i = 0; i < count; i++)
+        // The started ones change only between phases, so the entries walked are the ones there were when it began.
+        var list = CollectionsMarshal.AsSpan(components);
+        for (int i = 0; i < list.Length; i++)
         {
-            var c = components[i];
+            var c = list[i];
             if (!RunsNow(c, paused))
             {
                 continue;
@@ -432,6 +463,7 @@ public sealed partial class World
                     }
 
                     c.Started = true;
+                    _startedListsStale = true;
                     Invoke(c, static x => x.Start(), "Start");
                 }
             }
@@ -638,6 +670,7 @@ public sealed partial class World
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _componentsRemoved = false;
+            _startedListsStale = true;
         }
     }
 
@@ -753,6 +786,7 @@ public sealed partial class World
         }
 
         phase.Insert(i, c);
+        _startedListsStale = true;
     }
 
     internal void WakeIfActive(Component c)

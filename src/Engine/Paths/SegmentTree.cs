@@ -30,6 +30,16 @@ internal sealed class SegmentTree
     private readonly float[] _stackDistance = new float[StackSize];
     private int _nodeCount;
 
+    // The last few queries and their answers: a car standing still (the results screen) and its paint brushes ask
+    // for the same points every frame, and an answer depends on nothing else until the tree is built again.
+    private const int Remembered = 8;
+    private readonly Vector3[] _askedQuery = new Vector3[Remembered];
+    private readonly int[] _askedSegment = new int[Remembered];
+    private readonly float[] _askedT = new float[Remembered];
+    private readonly Vector3[] _askedPoint = new Vector3[Remembered];
+    private int _askedCount;
+    private int _askedNext;
+
     public SegmentTree(int segmentCount)
     {
         _segmentCount = segmentCount;
@@ -74,6 +84,8 @@ internal sealed class SegmentTree
         // Boxes grow by a hair more than a projected point's rounding error, so a box is never farther
         // than a segment inside it and no candidate is pruned by rounding alone.
         float margin = largest * 1e-6f + 1e-30f;
+        _askedCount = 0;
+        _askedNext = 0;
         _nodeCount = 1;
         BuildNode(0, 0, _segmentCount, margin);
     }
@@ -91,6 +103,17 @@ internal sealed class SegmentTree
         if (_segmentCount == 0)
         {
             return false;
+        }
+
+        for (int i = 0; i < _askedCount; i++)
+        {
+            if (SameBits(query, _askedQuery[i]))
+            {
+                segment = _askedSegment[i];
+                t = _askedT[i];
+                point = _askedPoint[i];
+                return true;
+            }
         }
 
         int top = 0;
@@ -165,8 +188,24 @@ internal sealed class SegmentTree
             }
         }
 
+        if (segment >= 0)
+        {
+            int slot = _askedNext;
+            _askedNext = (slot + 1) % Remembered;
+            _askedCount = Math.Max(_askedCount, slot + 1);
+            _askedQuery[slot] = query;
+            _askedSegment[slot] = segment;
+            _askedT[slot] = t;
+            _askedPoint[slot] = point;
+        }
+
         return segment >= 0;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void PushIfWithin(int node, float distanceSquared, float best, ref int top)
     {

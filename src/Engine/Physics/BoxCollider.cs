@@ -46,9 +46,22 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    // What the world shape was last worked out from: the transform's change count and the box's own values.
+    private int _refreshedAt = -1;
+    private Vector3 _refreshedCenter;
+    private Vector3 _refreshedSize;
+
     internal override void Refresh()
     {
         var t = Transform;
+        if (_refreshedAt == t.WorldChanges && ShapeMath.SameBits(_refreshedCenter, _center) && ShapeMath.SameBits(_refreshedSize, _size))
+        {
+            return;
+        }
+
+        _refreshedAt = t.WorldChanges;
+        _refreshedCenter = _center;
+        _refreshedSize = _size;
         var rotation = t.Rotation;
         _worldCenter = t.TransformPoint(_center);
         _axisX = Vector3.Transform(Vector3.UnitX, rotation);

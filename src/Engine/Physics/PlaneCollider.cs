@@ -11,10 +11,20 @@ public sealed class PlaneCollider : Collider
     private Vector3 _point;
     private Vector3 _normal = Vector3.UnitY;
 
+    // The transform's change count the plane was last worked out from.
+    private int _refreshedAt = -1;
+
     internal override void Refresh()
     {
-        _point = Transform.Position;
-        var up = Transform.Up;
+        var t = Transform;
+        if (_refreshedAt == t.WorldChanges)
+        {
+            return;
+        }
+
+        _refreshedAt = t.WorldChanges;
+        _point = t.Position;
+        var up = t.Up;
         float length = up.Length();
         _normal = length > 1e-12f ? up / length : Vector3.UnitY;
         BoundsMin = new Vector3(float.NegativeInfinity);

@@ -48,15 +48,31 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    // What the world ball was last worked out from: the transform's change count and the ball's own values; a
+    // move by the solver (not through the transform) forgets it.
+    private int _refreshedAt = -1;
+    private float _refreshedRadius;
+    private Vector3 _refreshedCenter;
+
     internal override void Refresh()
     {
-        WorldRadius = _radius * ShapeMath.MaxAbsComponent(Transform.LossyScale);
-        MoveTo(Transform.TransformPoint(_center));
+        var t = Transform;
+        if (_refreshedAt == t.WorldChanges && ShapeMath.SameBits(_refreshedRadius, _radius) && ShapeMath.SameBits(_refreshedCenter, _center))
+        {
+            return;
+        }
+
+        WorldRadius = _radius * ShapeMath.MaxAbsComponent(t.LossyScale);
+        MoveTo(t.TransformPoint(_center));
+        _refreshedAt = t.WorldChanges;
+        _refreshedRadius = _radius;
+        _refreshedCenter = _center;
     }
 
     /// <summary>Puts the ball at a new world centre (the solver moves bodies without going through transforms).</summary>
     internal void MoveTo(Vector3 worldCenter)
     {
+        _refreshedAt = -1;
         WorldCenter = worldCenter;
         var r = new Vector3(WorldRadius);
         BoundsMin = worldCenter - r;

@@ -136,10 +136,9 @@ public sealed class Camera : Component
     {
         var t = Transform;
         var d = world - t.Position;
-        var rotation = t.Rotation;
-        float x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rotation));
-        float y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rotation));
-        float z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rotation));
+        float x = Vector3.Dot(d, t.Right);
+        float y = Vector3.Dot(d, t.Up);
+        float z = Vector3.Dot(d, t.Forward);
         GetHalfExtents(z, out float halfWidth, out float halfHeight);
         return new Vector3(0.5f + 0.5f * x / halfWidth, 0.5f + 0.5f * y / halfHeight, z);
     }
@@ -148,14 +147,10 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var t = Transform;
-        var rotation = t.Rotation;
         GetHalfExtents(viewport.Z, out float halfWidth, out float halfHeight);
         float x = (viewport.X * 2f - 1f) * halfWidth;
         float y = (viewport.Y * 2f - 1f) * halfHeight;
-        return t.Position +
-               Vector3.Transform(Vector3.UnitX, rotation) * x +
-               Vector3.Transform(Vector3.UnitY, rotation) * y +
-               Vector3.Transform(Vector3.UnitZ, rotation) * viewport.Z;
+        return t.Position + t.Right * x + t.Up * y + t.Forward * viewport.Z;
     }
 
     /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera.</summary>

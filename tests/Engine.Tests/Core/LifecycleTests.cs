@@ -96,6 +96,36 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ReEnabledDuringUpdateRunsInItAndFirstEnabledThereStartsNextFrame()
+    {
+        var w = NewWorld();
+        var calls = new List<string>();
+        var a = Add(w, "a", calls);
+        var b = Add(w, "b", calls);
+        var c = Add(w, "c", calls);
+        c.Enabled = false;
+        w.Step(0.001f);
+        b.Enabled = false;
+        // Another component arriving (and starting) while b is off changes the lists the phases walk.
+        Add(w, "x", new List<string>());
+        calls.Clear();
+
+        // a, first in the list, turns b back on (started before) and c on (never started) during Update.
+        a.OnUpdate = _ =>
+        {
+            b.Enabled = true;
+            c.Enabled = true;
+        };
+        w.Step(0.001f);
+        Assert.Equal(new[] { "a.Update", "b.OnEnable", "c.OnEnable", "b.Update", "a.LateUpdate", "b.LateUpdate" }, calls);
+
+        a.OnUpdate = null;
+        calls.Clear();
+        w.Step(0.001f);
+        Assert.Equal(new[] { "c.Start", "a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate" }, calls);
+    }
+
+    [Fact]
     public void InactiveParentDefersAwakeUntilActivatedAndPropagatesDisable()
     {
         var w = NewWorld();

@@ -72,6 +72,129 @@ public sealed class TransformTests
         Assert.Equal(0, parent.ChildCount);
     }
 
+    public static TheoryData<string, Action<Transform>, bool> SetCases => new()
+    {
+        // The values the transform already has: nothing moves.
+        { "same local position", t => t.LocalPosition = new Vector3(1f, 2f, 3f), false },
+        { "same world position", t => t.Position = t.Position, false },
+        { "same local rotation", t => t.LocalRotation = MathUtil.Euler(0f, 30f, 0f), false },
+        { "same local scale", t => t.LocalScale = new Vector3(2f, 2f, 2f), false },
+        // A different value, however small, moves it; so does -0 for 0, which the matrices keep apart.
+        { "local position a hair away", t => t.LocalPosition = new Vector3(1f, 2f, MathF.BitIncrement(3f)), true },
+        { "local rotation turned", t => t.LocalRotation = MathUtil.Euler(0f, 31f, 0f), true },
+        { "world rotation turned", t => t.Rotation = MathUtil.Euler(0f, 80f, 0f), true },
+        { "local scale", t => t.LocalScale = new Vector3(2f, 2f, 3f), true },
+        { "a NaN position, twice", t => { t.LocalPosition = new Vector3(float.NaN); t.HasChanged = false; t.LocalPosition = new Vector3(float.NaN); }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetCases))]
+    public void SettingTheValueATransformHasMovesNothing(string what, Action<Transform> set, bool moves)
+    {
+        var w = new World();
+        var parent = w.CreateObject("p").Transform;
+        parent.Position = new Vector3(5f, 0f, 0f);
+        parent.Rotation = MathUtil.Euler(0f, 45f, 0f);
+        var t = w.CreateObject("t", parent).Transform;
+        t.LocalPosition = new Vector3(1f, 2f, 3f);
+        t.LocalRotation = MathUtil.Euler(0f, 30f, 0f);
+        t.LocalScale = new Vector3(2f, 2f, 2f);
+        var child = w.CreateObject("c", t).Transform;
+        child.LocalPosition = Vector3.UnitZ;
+        _ = child.Position;
+        t.HasChanged = false;
+        child.HasChanged = false;
+
+        set(t);
+
+        Assert.True(moves == t.HasChanged, what);
+        Assert.True(moves == child.HasChanged, what);
+        // Whether or not it moved, the world values below it are those of its values now: the same as in a
+        // fresh tree made with them.
+        var fresh = new World();
+        var freshParent = fresh.CreateObject("p").Transform;
+        freshParent.LocalPosition = parent.LocalPosition;
+        freshParent.LocalRotation = parent.LocalRotation;
+        var freshT = fresh.CreateObject("t", freshParent).Transform;
+        freshT.LocalPosition = t.LocalPosition;
+        freshT.LocalRotation = t.LocalRotation;
+        freshT.LocalScale = t.LocalScale;
+        var freshChild = fresh.CreateObject("c", freshT).Transform;
+        freshChild.LocalPosition = Vector3.UnitZ;
+        Assert.True(SameOrBothNaN(freshChild.Position, child.Position), $"{what}: {freshChild.Position} against {child.Position}");
+    }
+
+    [Fact]
+    public void TheAxesFollowEveryTurnOfTheTransformAndAboveIt()
+    {
+        var w = new World();
+        var parent = w.CreateObject("p").Transform;
+        var t = w.CreateObject("t", parent).Transform;
+        var other = w.CreateObject("o").Transform;
+        other.Rotation = MathUtil.Euler(90f, 0f, 0f);
+        Near(Vector3.UnitX, t.Right);
+        Near(Vector3.UnitY, t.Up);
+        Near(Vector3.UnitZ, t.Forward);
+
+        // Asked again and again in between, as every frame does: each answer is the transform's as it is now.
+        var steps = new (string What, Action Turn, Vector3 Right, Vector3 Up, Vector3 Forward)[]
+        {
+            ("its parent turned", () => parent.Rotation = MathUtil.Euler(0f, 90f, 0f), -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+            ("itself turned", () => t.LocalRotation = MathUtil.Euler(0f, -90f, 0f), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
+            ("moved under another", () => t.SetParent(other, worldPositionStays: false), -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX),
+            ("the new parent turned back", () => other.LocalRotation = Quaternion.Identity, Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX),
+        };
+        foreach (var step in steps)
+        {
+            step.Turn();
+            Assert.True(Vector3.Distance(step.Right, t.Right) < 1e-4f, $"{step.What}: right {t.Right}");
+            Near(step.Right, t.Right);
+            Near(step.Up, t.Up);
+            Near(step.Forward, t.Forward);
+            Near(step.Forward, t.Forward);
+            Near(Vector3.UnitZ, t.InverseTransformDirection(step.Forward));
+            Near(new Vector3(1f, 2f, 3f), t.InverseTransformPoint(t.TransformPoint(new Vector3(1f, 2f, 3f))));
+        }
+    }
+
+    [Fact]
+    public void TheWorldScaleFollowsEveryScaleAbove()
+    {
+        var w = new World();
+        var top = w.CreateObject("top").Transform;
+        var middle = w.CreateObject("middle", top).Transform;
+        var t = w.CreateObject("t", middle).Transform;
+        var other = w.CreateObject("other").Transform;
+        other.LocalScale = new Vector3(5f, 5f, 5f);
+        t.LocalScale = new Vector3(2f, 1f, 1f);
+        Assert.Equal(new Vector3(2f, 1f, 1f), t.LossyScale);
+
+        top.LocalScale = new Vector3(3f, 3f, 3f);
+        Assert.Equal(new Vector3(6f, 3f, 3f), t.LossyScale);
+        middle.LocalScale = new Vector3(1f, 0.5f, 1f);
+        Assert.Equal(new Vector3(6f, 1.5f, 3f), t.LossyScale);
+        Assert.Equal(new Vector3(3f, 1.5f, 3f), middle.LossyScale);
+        t.SetParent(other, worldPositionStays: false);
+        Assert.Equal(new Vector3(10f, 5f, 5f), t.LossyScale);
+        t.SetParent(null, worldPositionStays: false);
+        Assert.Equal(new Vector3(2f, 1f, 1f), t.LossyScale);
+    }
+
+    [Fact]
+    public void ZeroAndMinusZeroAreDifferentValuesToSet()
+    {
+        var w = new World();
+        var t = w.CreateObject("t").Transform;
+        t.LocalPosition = new Vector3(0f, 1f, 0f);
+        t.HasChanged = false;
+        t.LocalPosition = new Vector3(-0f, 1f, 0f);
+        Assert.True(t.HasChanged);
+        Assert.True(float.IsNegative(t.LocalPosition.X));
+    }
+
+    private static bool SameOrBothNaN(Vector3 a, Vector3 b) =>
+        (float.IsNaN(a.X) && float.IsNaN(b.X)) || Vector3.Distance(a, b) < 1e-4f;
+
     [Fact]
     public void SiblingIndexReordersChildren()
     {

@@ -119,6 +119,38 @@ public sealed class ClosestPointTests
     }
 
     [Fact]
+    public void TheSameQueryAfterThePathMovedAnswersWhereThePathIsNow()
+    {
+        var world = new Engine.Core.World();
+        var owner = world.CreateObject("track").Transform;
+        var path = VertexPath.FromPolyline(PathFixtures.SquareCorners, true, PathSpace.XYZ, owner);
+        var query = new Vector3(5f, 0f, -2f);
+        Assert.Equal(new Vector3(5f, 0f, 0f), path.GetClosestPointOnPath(query));
+        Assert.Equal(5f, path.GetClosestDistanceAlongPath(query), 4);
+
+        owner.Position = new Vector3(3f, 0f, 0f);
+        Assert.Equal(new Vector3(5f, 0f, 0f), path.GetClosestPointOnPath(query));
+        Assert.Equal(2f, path.GetClosestDistanceAlongPath(query), 4);
+
+        owner.Position = new Vector3(0f, 0f, -1f);
+        Assert.Equal(new Vector3(5f, 0f, -1f), path.GetClosestPointOnPath(query));
+        // Asked again unchanged, and between many other queries, the answers stay those of the path as it is.
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                Assert.Equal(new Vector3(10f, 0f, i * 0.5f), path.GetClosestPointOnPath(new Vector3(12f, 0f, i * 0.5f)));
+                Assert.Equal(new Vector3(5f, 0f, -1f), path.GetClosestPointOnPath(query));
+            }
+        }
+
+        Assert.Equal(5f, path.GetClosestDistanceAlongPath(query), 4);
+        owner.Position = Vector3.Zero;
+        Assert.Equal(new Vector3(10f, 0f, 3f), path.GetClosestPointOnPath(new Vector3(12f, 0f, 3f)));
+        Assert.Equal(new Vector3(5f, 0f, 0f), path.GetClosestPointOnPath(query));
+    }
+
+    [Fact]
     public void QueriesThatAreNotFiniteAnswerTheStartInsteadOfFailing()
     {
         var path = PathFixtures.Square();

@@ -44,6 +44,58 @@ public class RaycastTests
         Assert.Same(box.Transform, hits[2].Transform);
     }
 
+    public static TheoryData<string, Action<BoxCollider, Transform>, float> ChangedBoxCases => new()
+    {
+        // The box's top starts at 1, so the ray from 5 meets it after 4; each change is seen by the very next query.
+        { "moved", (box, _) => box.Transform.Position += Vector3.UnitY, 3f },
+        { "its parent moved", (_, parent) => parent.Position += Vector3.UnitY, 3f },
+        { "its parent scaled", (_, parent) => parent.LocalScale = new Vector3(1f, 3f, 1f), 2f },
+        { "its parent turned upside down", (_, parent) => parent.Rotation = MathUtil.Euler(180f, 0f, 0f), 5f },
+        { "resized", (box, _) => box.Size = new Vector3(1f, 3f, 1f), 3f },
+        { "recentred", (box, _) => box.Center = new Vector3(0f, -0.5f, 0f), 4.5f },
+        { "left as it is", (_, _) => { }, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedBoxCases))]
+    public void AQueryAfterAShapeChangedSeesItAsItIsNow(string what, Action<BoxCollider, Transform> change, float distance)
+    {
+        var w = NewWorld();
+        var parent = w.CreateObject("parent").Transform;
+        var box = Box(w, new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.Transform.SetParent(parent);
+        Assert.Equal(4f, w.Physics.RaycastAll(Down)[0].Distance, 4);
+        Run(w, 2);
+
+        change(box, parent);
+        var hits = w.Physics.RaycastAll(Down);
+        Assert.True(hits.Length == 1, what);
+        Assert.True(MathF.Abs(hits[0].Distance - distance) < 1e-4f, $"{what}: {hits[0].Distance}, not {distance}");
+    }
+
+    [Fact]
+    public void ABallTheSolverMovedIsQueriedWhereItsTransformIs()
+    {
+        var w = NewWorld();
+        var floor = Floor(w, FloorKind.Plane);
+        var body = Ball(w, new Vector3(0.2f, 3f, 0.1f));
+        var ball = body.GetComponent<SphereCollider>()!;
+        Run(w, 60);
+
+        // Hits come in registration order: the floor, then the ball resting on it (its top near 1).
+        var hits = w.Physics.RaycastAll(Down);
+        Assert.Same(floor, hits[0].Collider);
+        Assert.Same(ball, hits[1].Collider);
+        Assert.InRange(hits[1].Distance, 3.9f, 4.1f);
+
+        // Put somewhere else by hand between steps: the query goes by the transform, not by where the last step
+        // left the ball.
+        body.Transform.Position = new Vector3(0.2f, -3f, 0.1f);
+        hits = w.Physics.RaycastAll(Down);
+        Assert.Same(ball, hits[1].Collider);
+        Assert.Equal(7.5f, hits[1].Distance, 3);
+    }
+
     [Fact]
     public void FloorQuerySkipsTheBodysOwnBall()
     {

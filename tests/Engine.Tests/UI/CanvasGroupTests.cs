@@ -35,6 +35,34 @@ public class CanvasGroupTests
     }
 
     [Fact]
+    public void AGroupAddedOrDestroyedAfterAnAnswerChangesTheNextOne()
+    {
+        var ui = new UiFixture();
+        var outer = ui.Box("Outer", null, 0, 0, 400, 200);
+        var image = ui.ImageBox("Image", outer.Transform, 0, 0, 50, 50);
+        CanvasGroup.Combined(image.GameObject, out float alpha, out bool interactable, out _);
+        Assert.Equal(1f, alpha);
+
+        var group = outer.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        group.Interactable = false;
+        CanvasGroup.Combined(image.GameObject, out alpha, out interactable, out _);
+        Assert.Equal(0.5f, alpha);
+        Assert.False(interactable);
+
+        var own = image.GameObject.AddComponent<CanvasGroup>();
+        own.Alpha = 0.5f;
+        CanvasGroup.Combined(image.GameObject, out alpha, out _, out _);
+        Assert.Equal(0.25f, alpha);
+
+        ui.World.Destroy(group);
+        ui.World.Step(1f / 60f);
+        CanvasGroup.Combined(image.GameObject, out alpha, out interactable, out _);
+        Assert.Equal(0.5f, alpha);
+        Assert.True(interactable);
+    }
+
+    [Fact]
     public void AGroupAtZeroAlphaDrawsNothingButStillTakesThePointer()
     {
         var ui = new UiFixture();

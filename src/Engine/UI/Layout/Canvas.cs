@@ -170,7 +170,7 @@ public sealed class Canvas : Component
         }
 
         var ray = cam.ScreenPointToRay(screenPoint);
-        var normal = plane.TransformDirection(Vector3.UnitZ);
+        var normal = plane.Forward;
         float denom = Vector3.Dot(normal, ray.Direction);
         if (MathF.Abs(denom) < 1e-6f)
         {

@@ -67,6 +67,12 @@ public sealed class CanvasGroup : Component
         blocksRaycasts = true;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
+            // Asked every frame for every widget, up to the canvas: most objects on the way have no group.
+            if (!t.GameObject.HasCanvasGroup)
+            {
+                continue;
+            }
+
             var comps = t.GameObject.Components;
             bool stop = false;
             for (int i = 0; i < comps.Count; i++)
