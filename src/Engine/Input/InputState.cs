@@ -9,9 +9,13 @@ namespace Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _down = new();
-    private readonly HashSet<Key> _up = new();
+    // Room for every key at once, made with the input: a set makes its buckets on its first add, which would be
+    // the first key a player presses mid-level (Escape for the pause).
+    private const int KeyRoom = 32;
+
+    private readonly HashSet<Key> _held = new(KeyRoom);
+    private readonly HashSet<Key> _down = new(KeyRoom);
+    private readonly HashSet<Key> _up = new(KeyRoom);
 
     /// <summary>The primary pointer (left mouse button or first touch) went down this frame.</summary>
     public bool PointerDown { get; private set; }

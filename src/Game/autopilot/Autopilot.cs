@@ -56,7 +56,8 @@ public sealed class Autopilot : ILevelDriver
     /// </summary>
     private static readonly float[] LookAheadSeconds = [0.45f, 0.35f, 0.6f];
 
-    private readonly List<CarController> _cars = new();
+    // Room for the cars a level has, so the first search (in the level's first frames) makes nothing.
+    private readonly List<CarController> _cars = new(8);
 
     private Scene? _scene;
     private CarController? _car;

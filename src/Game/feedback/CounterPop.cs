@@ -24,14 +24,24 @@ public sealed class CounterPop : ReferenceBehaviour<int, IntVariable, IntReferen
     private Vector3 _restScale = Vector3.One;
     private bool _started;
 
+    // Made with the counter and stopped, so that a coin only replays it: a counter shown only on the results
+    // screen starts in a frame of play.
+    protected override void OnBuilt()
+    {
+        _restScale = Transform.LocalScale;
+        makePop().Kill();
+    }
+
     protected override void Start()
     {
         GetComponent<RectTransform>().SetPivot(new Vector2(0.5f, 0.5f));
-        _restScale = Transform.LocalScale;
-        _started = true;
+        if (_pop is null || Transform.LocalScale != _restScale)
+        {
+            _restScale = Transform.LocalScale;
+            makePop().Kill();
+        }
 
-        // Made now and stopped, so that a coin only replays it.
-        makePop().Kill();
+        _started = true;
     }
 
     protected override void OnValueChanged(int oldValue, int newValue)

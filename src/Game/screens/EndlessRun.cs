@@ -181,14 +181,38 @@ public sealed class EndlessRun : Component
     {
         if (runLabel is not null)
         {
-            runLabel.Text = over
-                ? string.Create(CultureInfo.InvariantCulture, $"RUN OVER: {cleared} CLEARED")
-                : string.Create(CultureInfo.InvariantCulture, $"ENDLESS {Math.Max(1, played)}");
+            runLabel.Text = over ? numbered(OverTexts, OverFormat, cleared) : numbered(RunTexts, RunFormat, Math.Max(1, played));
         }
 
         if (bestLabel is not null)
         {
-            bestLabel.Text = string.Create(CultureInfo.InvariantCulture, $"BEST {best}");
+            bestLabel.Text = numbered(BestTexts, BestFormat, best);
         }
     }
+
+    // The labels change as a level ends, in a frame of play: the texts of the first runs' figures are made once,
+    // with the mode's first load, so that those frames make nothing.
+    private const int MadeTexts = 100;
+
+    private const string RunFormat = "ENDLESS {0}";
+    private const string OverFormat = "RUN OVER: {0} CLEARED";
+    private const string BestFormat = "BEST {0}";
+
+    private static readonly string[] RunTexts = makeTexts(RunFormat);
+    private static readonly string[] OverTexts = makeTexts(OverFormat);
+    private static readonly string[] BestTexts = makeTexts(BestFormat);
+
+    private static string[] makeTexts(string format)
+    {
+        var texts = new string[MadeTexts];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = string.Format(CultureInfo.InvariantCulture, format, i);
+        }
+
+        return texts;
+    }
+
+    private static string numbered(string[] texts, string format, int n) =>
+        (uint)n < (uint)texts.Length ? texts[n] : string.Format(CultureInfo.InvariantCulture, format, n);
 }

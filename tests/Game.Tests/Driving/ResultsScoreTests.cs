@@ -14,4 +14,28 @@ public sealed class ResultsScoreTests
     {
         Assert.Equal(line, ResultsScore.describe(progress, stars, 0.5f, 0.75f, 0.97f));
     }
+
+    // The level's thresholds: the defaults, a level's own, one with a star at every point of the way.
+    [Theory]
+    [InlineData(0.333f, 0.666f, 1f)]
+    [InlineData(0.5f, 0.75f, 0.97f)]
+    [InlineData(0.603f, 0.8f, 0.99f)]
+    [InlineData(0.01f, 0.02f, 0.03f)]
+    public void Every_line_a_level_can_end_with_is_made_with_the_level_and_is_the_one_described(float star1, float star2, float star3)
+    {
+        ResultsScore.prepareLines(star1, star2, star3);
+
+        // The progress is the painted rows over the track's rows: tracks of many heights, every row count.
+        foreach (int rows in new[] { 100, 256, 333, 768, 1000, 1024, 2048 })
+        {
+            for (int covered = 0; covered <= rows; covered++)
+            {
+                float progress = (float)covered / rows;
+                int stars = progress >= star3 ? 3 : progress >= star2 ? 2 : progress >= star1 ? 1 : 0;
+                string expected = ResultsScore.describe(progress, stars, star1, star2, star3);
+                Assert.True(ResultsScore.preparedLine(progress, stars, star1, star2, star3) == expected,
+                    $"{covered}/{rows} rows, {stars} stars: '{ResultsScore.preparedLine(progress, stars, star1, star2, star3)}', not '{expected}'");
+            }
+        }
+    }
 }

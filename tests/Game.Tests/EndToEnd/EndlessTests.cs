@@ -109,6 +109,26 @@ public sealed class EndlessTests
         Assert.Empty(game.Errors);
     }
 
+    // The labels' texts of small figures are made once; the figures past them are written as they come.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(99)]
+    [InlineData(100)]
+    [InlineData(2500)]
+    public void The_best_shows_its_figure_however_large(int best)
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        world.PlayerPrefs.SetInt("endlessBest", best);
+        OpenFromTheMenu(game);
+        var run = world.FindObjectOfType<EndlessRun>()!;
+
+        Assert.Equal($"BEST {best}", run.bestLabel!.Text);
+        Assert.Equal("ENDLESS 1", run.runLabel!.Text);
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void A_failed_level_ends_the_run_without_lowering_the_best()
     {

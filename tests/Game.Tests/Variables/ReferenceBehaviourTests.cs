@@ -76,6 +76,28 @@ public class ReferenceBehaviourTests
     }
 
     [Fact]
+    public void Behaviours_of_levels_long_gone_leave_no_listener_on_a_shared_variable()
+    {
+        // Each level's HUD shows the balance and is destroyed with its level; the balance outlives them all.
+        var coins = _f.Asset<IntVariable>("Coins");
+        for (int level = 0; level < 6; level++)
+        {
+            var (go, _) = Make<IntRecorder>(r => r._reference = new IntReference(coins));
+            coins.Value += 10;
+            _f.World.Destroy(go);
+            _f.World.Step(Frame);
+        }
+
+        Assert.Equal(0, VariableFixture.HandlerCount(coins, "EventValueChanged"));
+
+        var (_, shown) = Make<IntRecorder>(r => r._reference = new IntReference(coins));
+        coins.Value = 99;
+
+        Assert.Equal([(60, 60), (60, 99)], shown.Calls);
+        Assert.Equal(1, VariableFixture.HandlerCount(coins, "EventValueChanged"));
+    }
+
+    [Fact]
     public void Changes_while_the_object_is_inactive_are_dropped_and_caught_up_on_enable()
     {
         var coins = _f.Asset<IntVariable>("Coins");

@@ -77,6 +77,47 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_reference_leaves_its_variable_with_its_last_listener_and_joins_it_again_with_the_next()
+    {
+        var level = _f.Asset<IntVariable>("Level");
+        var r = new IntReference(level);
+        var raised = new List<int>();
+        Action<int, int> first = (_, n) => raised.Add(n);
+        Action<int, int> second = (_, n) => raised.Add(-n);
+
+        r.EventValueChanged += first;
+        r.EventValueChanged += second;
+        level.Value = 1;
+        r.EventValueChanged -= first;
+        int whileOneListens = VariableFixture.HandlerCount(level, "EventValueChanged");
+        level.Value = 2;
+        r.EventValueChanged -= second;
+        int afterTheLast = VariableFixture.HandlerCount(level, "EventValueChanged");
+        level.Value = 3;
+        r.EventValueChanged += first;
+        level.Value = 4;
+
+        Assert.Equal([1, -1, -2, 4], raised);
+        Assert.Equal(1, whileOneListens);
+        Assert.Equal(0, afterTheLast);
+        Assert.Equal(1, VariableFixture.HandlerCount(level, "EventValueChanged"));
+    }
+
+    [Fact]
+    public void A_reference_pointed_at_another_variable_leaves_the_one_it_joined()
+    {
+        var old = _f.Asset<IntVariable>("Old");
+        var r = new IntReference(old);
+        Action<int, int> listener = (_, _) => { };
+        r.EventValueChanged += listener;
+
+        r._variable = _f.Asset<IntVariable>("New");
+        r.EventValueChanged -= listener;
+
+        Assert.Equal(0, VariableFixture.HandlerCount(old, "EventValueChanged"));
+    }
+
+    [Fact]
     public void Separate_references_to_one_variable_each_hear_each_change_once()
     {
         var level = _f.Asset<IntVariable>("Level");

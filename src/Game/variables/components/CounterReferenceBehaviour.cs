@@ -75,7 +75,19 @@ public class CounterReferenceBehaviour : ReferenceBehaviour<int, IntVariable, In
         }
 
         int value = Math.Max(_minValue, Value);
-        _texts.Prepare(Math.Max(_minValue, value - PreparedBelow), (int)Math.Min(int.MaxValue, (long)value + PreparedAbove));
+        int last = (int)Math.Min(int.MaxValue, (long)value + PreparedAbove);
+
+        // A counter counts from the number it shows to the value when it is enabled (the results' from 0, as it
+        // first appears), so the table starts at the lower of the two.
+        int from = Math.Max(_minValue, Math.Min(_currentValue, value));
+        int first = Math.Max(_minValue, Math.Min(from, value - PreparedBelow));
+
+        // The table made with the scene still serves when the counter first shows later (the results', as the
+        // level ends) if the coins since then leave most of its room above: making it again would be in play.
+        if (!_texts.Holds(from, (int)Math.Min(int.MaxValue, (long)value + (PreparedAbove / 2))))
+        {
+            _texts.Prepare(first, last);
+        }
     }
 
     protected override void OnValueChanged(int oldValue, int newValue)

@@ -38,6 +38,10 @@ internal sealed class NumberTexts
         _first = first;
     }
 
+    /// <summary>Whether the texts of <paramref name="first"/> to <paramref name="last"/> are all made.</summary>
+    public bool Holds(int first, int last) =>
+        first <= last && first >= _first && (long)last - _first < _texts.Length;
+
     /// <summary>Forgets the texts made so far (the format changed); the next <see cref="Prepare"/> makes them anew.</summary>
     public void Clear()
     {

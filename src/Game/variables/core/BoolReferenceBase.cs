@@ -120,6 +120,9 @@ public abstract partial class BoolReferenceBase : Reference<bool, BoolVariable>
         }
     }
 
+    // Only the plain relay is left again; the operands' and the children's handlers stay joined, as they always did.
+    private protected override bool ReleaseSources() => _mode is not (Mode.MultipleConditions or Mode.Comparison) && ReleaseRelay();
+
     /// <summary>
     /// Walks the children in order, stopping as soon as the result is decided. Missing entries (a null in the
     /// data) are skipped.

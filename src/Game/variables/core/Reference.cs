@@ -27,6 +27,9 @@ public class Reference<T, TVariable> : ReferenceBase
     // counter) makes no delegate.
     private Action<T, T>? _relay;
 
+    // The variable the relay joined: the one it must leave, should the reference be pointed elsewhere meanwhile.
+    private TVariable? _relayedOn;
+
     public Reference()
     {
         _relay = OnValueChanged;
@@ -60,7 +63,14 @@ public class Reference<T, TVariable> : ReferenceBase
             _eventValueChanged += value;
         }
 
-        remove => _eventValueChanged -= value;
+        remove
+        {
+            _eventValueChanged -= value;
+            if (_eventValueChanged is null && _registeredOnSources && ReleaseSources())
+            {
+                _registeredOnSources = false;
+            }
+        }
     }
 
     public virtual T Value
@@ -115,7 +125,29 @@ public class Reference<T, TVariable> : ReferenceBase
             return false;
         }
 
-        _variable!.EventValueChanged += _relay ??= OnValueChanged;
+        _relayedOn = _variable;
+        _relayedOn!.EventValueChanged += _relay ??= OnValueChanged;
+        return true;
+    }
+
+    /// <summary>
+    /// Leaves what <see cref="RegisterOnSources"/> joined, once the last listener has left; returns whether it did
+    /// (a reference that keeps its subscriptions answers false and is not registered again).
+    /// </summary>
+    /// <remarks>
+    /// A shared variable outlives the levels: a relay left on it would keep every level's references, and the
+    /// components and scenes holding them, alive, and fill its listener array a little more with each level.
+    /// </remarks>
+    private protected virtual bool ReleaseSources() => ReleaseRelay();
+
+    private protected bool ReleaseRelay()
+    {
+        if (_relayedOn is { } variable && _relay is not null)
+        {
+            variable.EventValueChanged -= _relay;
+        }
+
+        _relayedOn = null;
         return true;
     }
 
