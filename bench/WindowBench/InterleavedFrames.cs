@@ -50,13 +50,13 @@ internal static class InterleavedFrames
         var clear = new Color(34, 40, 52, 255);
         for (int f = 0; f < BlockFrames; f++)
         {
-            long start = Stopwatch.GetTimestamp();
+            var start = Start();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
             Raylib.EndDrawing();
             if (f >= SkippedPerBlock)
             {
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Stop(start, samples);
             }
         }
     }
@@ -68,15 +68,29 @@ internal static class InterleavedFrames
         string? failure = null;
         for (int f = 0; f < BlockFrames; f++)
         {
-            long start = Stopwatch.GetTimestamp();
+            var start = Start();
             host.Frame(session.Driver, ref failure);
             if (f >= SkippedPerBlock)
             {
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Stop(start, samples);
             }
         }
 
         host.Detach();
+    }
+
+    private static (long Wall, double Thread, double Process, long Bytes) Start() =>
+        (Stopwatch.GetTimestamp(), CpuClock.ThreadMs(), CpuClock.ProcessMs(), GC.GetAllocatedBytesForCurrentThread());
+
+    // The renderer's threads may still be finishing the frame's pixels when the present returns (no vsync here);
+    // their CPU time then lands in the next frame's sample, which evens out over a block.
+    private static void Stop((long Wall, double Thread, double Process, long Bytes) start, FrameSamples samples)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        double wall = Stopwatch.GetElapsedTime(start.Wall).TotalMilliseconds;
+        double thread = CpuClock.ThreadMs() - start.Thread;
+        double process = CpuClock.ProcessMs() - start.Process;
+        samples.Add(wall, thread, process - thread, bytes);
     }
 
     public static string Ms(double value) => value.ToString("0.000", CultureInfo.InvariantCulture);

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Data;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace WindowBench;
 
@@ -34,14 +35,23 @@ internal sealed class LevelSession
     public WindowHost Host { get; } = new(new WindowHostOptions { Fps = 0, WindowSize = (540, 960) });
 
     /// <summary>Whether the level ended while it was measured (its later frames are the results screen).</summary>
-    public bool Ended => _autopilot.Phase == AutopilotPhase.Finished;
+    public bool Ended => _autopilot.Phase == AutopilotPhase.Finished && !ShowsResults;
+
+    /// <summary>Whether the session was played into its results screen before it was measured.</summary>
+    public bool ShowsResults { get; private set; }
 
     /// <summary>
     /// Loads build index <paramref name="level"/>; <paramref name="setUp"/> may add to the scene before the first frame.
     /// <paramref name="stageMs"/>, when given, gets the milliseconds of making the world, its start-up steps and the scene.
     /// </summary>
     public static LevelSession Load(string content, int level, string label, Action<World>? setUp = null, bool realClock = false,
-                                    double[]? stageMs = null)
+                                    double[]? stageMs = null) => Load(content, level, null, label, setUp, realClock, stageMs);
+
+    /// <summary>Loads the scene of that name under content/, in the build order or not.</summary>
+    public static LevelSession Load(string content, string scene, string label) => Load(content, -1, scene, label, null, false, null);
+
+    private static LevelSession Load(string content, int level, string? scene, string label, Action<World>? setUp, bool realClock,
+                                     double[]? stageMs)
     {
         // No data folder: the stores stay in memory, and the player's saves are never touched.
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -50,12 +60,19 @@ internal sealed class LevelSession
         Lap(stageMs, 0, ref t);
         world.RunStartupSteps();
         Lap(stageMs, 1, ref t);
-        var load = world.Scenes.LoadSceneAsync(level);
+        if (scene is not null && world.Scenes.GetBuildIndexByName(scene) < 0)
+        {
+            // Not in the build (the garage): its file is loaded as the game's --scene loads it.
+            string path = SceneManager.SceneFilePath(scene);
+            world.Scenes.RegisterScene(scene, s => world.Assets.LoadSceneFile(s, path, out _));
+        }
+
+        var load = scene is null ? world.Scenes.LoadSceneAsync(level) : world.Scenes.LoadSceneAsync(scene);
         world.Scenes.ProcessEndOfFrame();
         Lap(stageMs, 2, ref t);
         if (load.Failed)
         {
-            throw new InvalidOperationException($"cannot load build index {level}: {load.Error}");
+            throw new InvalidOperationException($"cannot load {scene ?? $"build index {level}"}: {load.Error}");
         }
 
         setUp?.Invoke(world);
@@ -94,6 +111,31 @@ internal sealed class LevelSession
         }
 
         host.Detach();
+    }
+
+    /// <summary>Plays in the window through the level's end and then <paramref name="seconds"/> of its results screen.</summary>
+    public void PlayIntoResults(float seconds)
+    {
+        var host = Host;
+        host.Attach(Driver);
+        string? failure = null;
+        while (_autopilot.Phase != AutopilotPhase.Finished)
+        {
+            host.Frame(Driver, ref failure);
+            if (World.Time.UnscaledTime > 600f)
+            {
+                throw new InvalidOperationException($"{Label}: the level did not end within 600 s ({_autopilot.Phase})");
+            }
+        }
+
+        float until = World.Time.UnscaledTime + seconds;
+        while (World.Time.UnscaledTime < until)
+        {
+            host.Frame(Driver, ref failure);
+        }
+
+        host.Detach();
+        ShowsResults = true;
     }
 
     /// <summary>Moments worth a picture.</summary>

@@ -7,7 +7,8 @@ namespace WindowBench;
 /// <summary>
 /// The window's benchmarks, under a display (<c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project
 /// bench/WindowBench -c Release -- [frames [LEVEL ...]] [parts] [scale] [startup]</c>; without a mode, all four):
-/// <c>frames</c> the game's frame mid-drive on levels (1, 12 and 20 by default) against an empty window's frame,
+/// <c>frames</c> the game's frame mid-drive on levels (1, 12 and 20 by default) and on Level1's results screen
+/// against an empty window's frame, with the CPU time and the bytes allocated of each,
 /// <c>parts</c> Level20's frame with the interface, the props or the whole 3D scene left out, <c>scale</c> how the
 /// frame grows with props and track length, <c>startup</c> start-up and resident memory against
 /// an empty window program (<c>empty-window [--frames N | --seconds S]</c>, which this program also is);
@@ -87,8 +88,12 @@ public static class Program
                         sessions.Add(session);
                     }
 
+                    // The results screen after the drive, its reveal over: a frame of it must allocate nothing either.
+                    var results = LevelSession.Load(content, 1, "Level1 results");
+                    results.PlayIntoResults(8f);
+                    sessions.Add(results);
                     InterleavedFrames.Run(sessions, Console.Out, "window frame mid-drive (540x960, uncapped), against an empty window frame:");
-                    Console.WriteLine("  aim: a median ratio of 2x or less");
+                    Console.WriteLine("  aim: a median ratio of 2x or less (mid-drive); no bytes allocated by any frame");
                     foreach (var session in sessions)
                     {
                         session.Host.ReleaseDrawing();

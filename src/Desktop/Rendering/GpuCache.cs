@@ -121,8 +121,10 @@ internal sealed class GpuCache(LoadCosts costs)
         var vertices = mesh.Vertices;
         gpu.Bounds = BoundsOf(vertices);
         gpu.SubMeshes = new List<RlMesh>[mesh.SubMeshCount];
+        gpu.Faceted = new bool[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
+            gpu.Faceted[s] = MeshFacets.IsFaceted(mesh, s);
             var list = new List<RlMesh>();
             _chunks.Clear();
             MeshSplitter.Split(mesh.GetTriangles(s), vertices.Length, MeshSplitter.MaxVerticesPerChunk, _chunks);

@@ -10,6 +10,9 @@ internal sealed class GpuMesh
     public int LastUsedFrame;
     public List<RlMesh>[] SubMeshes = [];
 
+    /// <summary>Per sub-mesh, whether it is faceted (see <see cref="MeshFacets"/>).</summary>
+    public bool[] Faceted = [];
+
     /// <summary>The box round the uploaded vertices, whatever the mesh's own bounds say.</summary>
     public Bounds Bounds;
 }

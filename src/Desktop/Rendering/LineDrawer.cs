@@ -30,6 +30,14 @@ internal sealed class LineDrawer
             }
 
             _triangles.Clear();
+            // Room for the most the line can make with the points it has room for: a trail that grows as the car
+            // drives then never grows this list mid-drive.
+            int room = MostCorners(Math.Max(line.PositionCount, line.PositionCapacity));
+            if (_triangles.Capacity < room)
+            {
+                _triangles.Capacity = room;
+            }
+
             LineGeometry.Build(points, line.Width, eye, forward, camera.Orthographic, _triangles);
             var color = RaylibColors.ToRaylib(line.DrawColor);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -47,11 +55,15 @@ internal sealed class LineDrawer
         Rlgl.SetTexture(0);
     }
 
+    // A quad per segment and a disc at every point.
+    private static int MostCorners(int points) =>
+        points == 0 ? 0 : 6 * (points - 1) + points * 3 * LineGeometry.DiscSegments;
+
     private ReadOnlySpan<Vector3> ToWorld(LineRenderer line, ReadOnlySpan<Vector3> local)
     {
         if (_worldPoints.Length < local.Length)
         {
-            _worldPoints = new Vector3[Math.Max(local.Length, _worldPoints.Length * 2)];
+            _worldPoints = new Vector3[Math.Max(Math.Max(local.Length, line.PositionCapacity), _worldPoints.Length * 2)];
         }
 
         var matrix = line.Transform.DrawnLocalToWorldMatrix;

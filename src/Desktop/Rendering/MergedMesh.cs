@@ -29,13 +29,20 @@ internal sealed class MergedMesh
 
     public bool IsEmpty => _chunks.Count == 0;
 
-    /// <summary>Adds one sub-mesh of <paramref name="mesh"/> placed by <paramref name="localToWorld"/>.</summary>
-    public void Add(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld)
+    /// <summary>
+    /// Adds one sub-mesh of <paramref name="mesh"/> placed by <paramref name="localToWorld"/>. With
+    /// <paramref name="flatFaces"/> (for a faceted sub-mesh drawn by a program that takes a face's colour from its
+    /// last corner, see <see cref="MeshFacets"/>) faces share their corners' vertices, so each corner is lit once
+    /// rather than once per face: every triangle is turned round its corners (which keeps its facing) to end on a
+    /// vertex that carries its own normal, and only where none of its corners has one is a vertex added. Returns
+    /// where its triangles went: the chunk and the range of its indices there (chunk -1 when it had none).
+    /// </summary>
+    public (int Chunk, int FirstIndex, int IndexCount) Add(EngineMesh mesh, int subMesh, in Matrix4x4 localToWorld, bool flatFaces = false)
     {
         var triangles = mesh.GetTriangles(subMesh);
         if (triangles.Length < 3)
         {
-            return;
+            return (-1, 0, 0);
         }
 
         var vertices = mesh.Vertices;
@@ -66,6 +73,7 @@ internal sealed class MergedMesh
         }
 
         var chunk = _chunks[^1];
+        chunk.Faceted &= MeshFacets.IsFaceted(mesh, subMesh);
         int first = chunk.Positions.Count;
         for (int i = 0; i < used; i++)
         {
@@ -99,6 +107,7 @@ internal sealed class MergedMesh
         Min = min;
         Max = max;
         bool mirrored = Determinant3(localToWorld) < 0f;
+        int firstIndex = chunk.Indices.Count;
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = first + map[triangles[i]];
@@ -108,6 +117,82 @@ internal sealed class MergedMesh
             chunk.Indices.Add((ushort)(mirrored ? c : b));
             chunk.Indices.Add((ushort)(mirrored ? b : c));
         }
+
+        if (flatFaces)
+        {
+            ShareCorners(chunk, first, firstIndex);
+        }
+
+        return (_chunks.Count - 1, firstIndex, chunk.Indices.Count - firstIndex);
+    }
+
+    // Rebuilds the vertices from `first` on, and the triangles from `firstIndex` on, with shared corners.
+    private static void ShareCorners(Chunk chunk, int first, int firstIndex)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var atPosition = new Dictionary<Vector3, int>();
+        var withNormal = new Dictionary<(Vector3, Vector3), int>();
+        int Vertex(Vector3 p, Vector3 n, Vector2 t)
+        {
+            int index = first + positions.Count;
+            positions.Add(p);
+            normals.Add(n);
+            uv.Add(t);
+            atPosition.TryAdd(p, index);
+            withNormal.TryAdd((p, n), index);
+            return index;
+        }
+
+        Span<int> corner = stackalloc int[3];
+        Span<int> shared = stackalloc int[3];
+        var indices = chunk.Indices;
+        for (int i = firstIndex; i + 2 < indices.Count; i += 3)
+        {
+            corner[0] = indices[i];
+            corner[1] = indices[i + 1];
+            corner[2] = indices[i + 2];
+            var normal = chunk.Normals[corner[2]];
+            // The corner to end on: the last one if it can, else the first that already has this face's normal.
+            int last = -1;
+            for (int r = 0; r < 3 && last < 0; r++)
+            {
+                int k = (2 + r) % 3;
+                if (withNormal.TryGetValue((chunk.Positions[corner[k]], normal), out int found))
+                {
+                    last = k;
+                    shared[k] = found;
+                }
+            }
+
+            if (last < 0)
+            {
+                last = 2;
+                shared[2] = Vertex(chunk.Positions[corner[2]], normal, chunk.Uv[corner[2]]);
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                if (k != last)
+                {
+                    var p = chunk.Positions[corner[k]];
+                    shared[k] = atPosition.TryGetValue(p, out int any) ? any : Vertex(p, normal, chunk.Uv[corner[k]]);
+                }
+            }
+
+            indices[i] = (ushort)shared[(last + 1) % 3];
+            indices[i + 1] = (ushort)shared[(last + 2) % 3];
+            indices[i + 2] = (ushort)shared[last];
+        }
+
+        int count = chunk.Positions.Count - first;
+        chunk.Positions.RemoveRange(first, count);
+        chunk.Normals.RemoveRange(first, count);
+        chunk.Uv.RemoveRange(first, count);
+        chunk.Positions.AddRange(positions);
+        chunk.Normals.AddRange(normals);
+        chunk.Uv.AddRange(uv);
     }
 
     public static float Determinant3(in Matrix4x4 m) =>
@@ -125,5 +210,8 @@ internal sealed class MergedMesh
         public List<Vector2> Uv { get; } = new();
 
         public List<ushort> Indices { get; } = new();
+
+        /// <summary>Whether every triangle added has one normal at its three corners (see <see cref="MeshFacets"/>).</summary>
+        public bool Faceted { get; set; } = true;
     }
 }

@@ -28,7 +28,9 @@ public sealed class SceneDrawer : IDisposable
     private readonly ParticleDrawer _particles = new();
     private readonly StaticBatches _batches;
     private readonly List<bool> _alone = new();
-    private readonly Func<EngineMaterial, ShaderProgram> _bindMaterial;
+    private readonly MeshPass _pass = new();
+    private readonly Func<EngineMaterial, bool, MaterialDraw> _bindMaterial;
+    private readonly Func<EngineMaterial, bool, bool> _drawsFlat;
     private Log? _log;
     private RlTexture _white;
     private RlTexture _black;
@@ -39,7 +41,8 @@ public sealed class SceneDrawer : IDisposable
     {
         _cache = new GpuCache(Costs);
         _batches = new StaticBatches(Costs);
-        _bindMaterial = material => Bind(material, _log!);
+        _bindMaterial = (material, faceted) => Bind(material, faceted, _log!);
+        _drawsFlat = (material, faceted) => _shaders.DrawsFlat(material, faceted);
     }
 
     /// <summary>What loading shaders, meshes and textures has cost so far.</summary>
@@ -47,6 +50,13 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>False leaves the merged props out of the picture (the window bench measures what they cost).</summary>
     internal bool DrawsMergedProps { get; set; } = true;
+
+    /// <summary>False draws every material with its own program, never a cheaper one of the same picture.</summary>
+    internal bool UsesCheaperPrograms
+    {
+        get => _shaders.CheaperPrograms;
+        set => _shaders.CheaperPrograms = value;
+    }
 
     /// <summary>How many times the still props were merged anew (for benchmarks and tests).</summary>
     public int MergeRebuilds => _batches.Rebuilds;
@@ -89,7 +99,15 @@ public sealed class SceneDrawer : IDisposable
             Rlgl.EnableDepthMask();
             SetLighting(registry.MainLight);
 
-            DrawMeshes(registry, new ViewFrustum(view * projection), camera.Transform.DrawnPosition, world.Log);
+            _pass.Begin(view * projection);
+            try
+            {
+                DrawMeshes(registry, new ViewFrustum(view * projection), camera.Transform.DrawnPosition, world.Log);
+            }
+            finally
+            {
+                _pass.End();
+            }
 
             Rlgl.DisableBackfaceCulling();
             _lines.Draw(registry, camera);
@@ -170,7 +188,7 @@ public sealed class SceneDrawer : IDisposable
             _alone.Add(draw);
         }
 
-        if (_batches.EndFrame(_frame))
+        if (_batches.EndFrame(_frame, _drawsFlat))
         {
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -182,7 +200,7 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         if (DrawsMergedProps)
         {
-            _batches.DrawOpaque(frustum, eye, _bindMaterial);
+            _batches.DrawOpaque(frustum, eye, _bindMaterial, _pass);
         }
 
         for (int i = 0; i < renderers.Count; i++)
@@ -196,7 +214,7 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         if (DrawsMergedProps)
         {
-            _batches.DrawTranslucent(frustum, _bindMaterial);
+            _batches.DrawTranslucent(frustum, _bindMaterial, _pass);
         }
     }
 
@@ -213,7 +231,6 @@ public sealed class SceneDrawer : IDisposable
         // Triangles face the camera clockwise on screen (view space mirrors the world), so GL's front faces are
         // the ones to cull; a mirroring scale turns them round once more.
         Rlgl.SetCullFace(MergedMesh.Determinant3(world) < 0f ? CullBack : CullFront);
-        var model = Matrix4x4.Transpose(world);
         var materials = renderer.SharedMaterials;
         int count = Math.Min(gpu.SubMeshes.Length, materials.Count);
         for (int s = 0; s < count; s++)
@@ -224,63 +241,69 @@ public sealed class SceneDrawer : IDisposable
                 continue;
             }
 
-            var program = Bind(materials[s], log);
+            var draw = Bind(materials[s], gpu.Faceted[s], log);
             for (int k = 0; k < chunks.Count; k++)
             {
-                Raylib.DrawMesh(chunks[k], program.Material, model);
+                _pass.Draw(chunks[k], draw, world);
             }
         }
     }
 
     /// <summary>Puts a material's colours, textures and texture transform on the program that draws it.</summary>
-    private unsafe ShaderProgram Bind(EngineMaterial? material, Log log)
+    private unsafe MaterialDraw Bind(EngineMaterial? material, bool faceted, Log log)
+    {
+        int uploads = _cache.TextureUploads;
+        var draw = Resolve(material, faceted, log);
+        if (_cache.TextureUploads != uploads)
+        {
+            _pass.ForgetTextures();
+        }
+
+        // Raylib's own DrawMesh (for a fallback program) reads the colour and textures from the material's maps.
+        var maps = draw.Program.Material.Maps;
+        maps[0].Color = draw.Diffuse;
+        maps[0].Texture = WithId(draw.Texture0);
+        maps[1].Texture = WithId(draw.Texture1);
+        maps[2].Texture = WithId(draw.Texture2);
+        return draw;
+    }
+
+    private MaterialDraw Resolve(EngineMaterial? material, bool faceted, Log log)
     {
         if (material is null)
         {
             var unlit = _shaders.Unlit;
-            unlit.Material.Maps[0].Color = s_missingMaterial;
-            unlit.Material.Maps[0].Texture = _white;
             SetUvTransform(unlit, Vector2.One, Vector2.Zero);
-            return unlit;
+            return new MaterialDraw(unlit, s_missingMaterial, _white.Id);
         }
 
-        var program = _shaders.For(material, log);
-        var maps = program.Material.Maps;
-        maps[0].Color = RaylibColors.ToRaylib(material.Color);
+        var program = _shaders.For(material, faceted, log);
+        var color = RaylibColors.ToRaylib(material.Color);
         var main = material.MainTexture is { } t ? _cache.Texture(t, _frame) : _white;
-        if (program.UsesTrackTextures)
-        {
-            var track = material.GetTexture(EngineMaterial.TrackTextureName);
-            var time = material.GetTexture(EngineMaterial.TrackTimeTextureName);
-            maps[0].Texture = track is null ? _black : _cache.Texture(track, _frame);
-            maps[1].Texture = time is null ? _white : _cache.Texture(time, _frame);
-            maps[2].Texture = main;
-            var baseColor = material.HasProperty(EngineMaterial.BaseColorName)
-                ? material.GetColor(EngineMaterial.BaseColorName)
-                : material.Color;
-            var highlight = material.HasProperty(EngineMaterial.HighlightColorName)
-                ? material.GetColor(EngineMaterial.HighlightColorName)
-                : Engine.Core.Color.White;
-            SetVector4(program, program.BaseColor, baseColor.ToVector4());
-            SetVector4(program, program.HighlightColor, highlight.ToVector4());
-        }
-        else
-        {
-            maps[0].Texture = main;
-        }
-
         SetUvTransform(program, material.MainTextureScale, material.MainTextureOffset);
-        return program;
-    }
-
-    private static void SetUvTransform(ShaderProgram program, Vector2 scale, Vector2 offset) =>
-        SetVector4(program, program.UvTransform, new Vector4(scale, offset.X, offset.Y));
-
-    private static void SetVector4(ShaderProgram program, int location, Vector4 value)
-    {
-        if (location >= 0)
+        if (!program.UsesTrackTextures)
         {
-            Raylib.SetShaderValue(program.Shader, location, value, ShaderUniformDataType.Vec4);
+            return new MaterialDraw(program, color, main.Id);
         }
+
+        var track = material.GetTexture(EngineMaterial.TrackTextureName);
+        var time = material.GetTexture(EngineMaterial.TrackTimeTextureName);
+        var trackTexture = track is null ? _black : _cache.Texture(track, _frame);
+        var timeTexture = time is null ? _white : _cache.Texture(time, _frame);
+        var baseColor = material.HasProperty(EngineMaterial.BaseColorName)
+            ? material.GetColor(EngineMaterial.BaseColorName)
+            : material.Color;
+        var highlight = material.HasProperty(EngineMaterial.HighlightColorName)
+            ? material.GetColor(EngineMaterial.HighlightColorName)
+            : Engine.Core.Color.White;
+        _pass.SetVector4(program, program.BaseColor, baseColor.ToVector4());
+        _pass.SetVector4(program, program.HighlightColor, highlight.ToVector4());
+        return new MaterialDraw(program, color, trackTexture.Id, timeTexture.Id, main.Id);
     }
+
+    private RlTexture WithId(uint id) =>
+        id == 0 ? default : id == _white.Id ? _white : new RlTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void SetUvTransform(ShaderProgram program, Vector2 scale, Vector2 offset) =>
+        _pass.SetVector4(program, program.UvTransform, new Vector4(scale, offset.X, offset.Y));
 }

@@ -33,4 +33,16 @@ internal sealed class ShaderProgram
     public int BaseColor { get; init; } = -1;
 
     public int HighlightColor { get; init; } = -1;
+
+    /// <summary>Whether this is one of our programs, whose uniforms <see cref="MeshPass"/> sets itself.</summary>
+    public bool OwnUniforms { get; init; }
+
+    public int Mvp { get; init; } = -1;
+
+    public int NormalMatrix { get; init; } = -1;
+
+    public int ColorDiffuse { get; init; } = -1;
+
+    /// <summary>Whether the program samples texture0 (and the road's texture1 and texture2).</summary>
+    public bool SamplesTextures { get; init; }
 }

@@ -44,6 +44,62 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Lit per corner for faceted, untextured meshes: the light is worked out once for each vertex and the face is
+    /// filled with the colour of its last corner (flat), which is every corner's colour when the face has one normal.
+    /// No texture, no normal per pixel: the pixels cost only their depth test and one write.
+    /// </summary>
+    public const string FacetedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        flat out vec4 faceColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            faceColor = vec4(colDiffuse.rgb * (ambientColor + lightColor * diffuse), colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FacetedFragment = """
+        #version 330
+        flat in vec4 faceColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = faceColor;
+        }
+        """;
+
+    /// <summary>Unlit and untextured (the props' soft shadows): the material's colour, nothing sampled.</summary>
+    public const string PlainColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainColorFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
     public const string UnlitVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -9,9 +9,11 @@ namespace Desktop.Rendering;
 /// Decides which mesh renderers are drawn merged with others: those of small meshes, with every material set and
 /// none of them the road's, that have stood still for <see cref="StillFrames"/> frames. Nothing in the content
 /// marks a prop as static, so standing still is the test: a merged renderer that moves, changes its mesh or its
-/// materials, or goes away asks for the merge to be made again at once without it, and is drawn on its own from
-/// then on (it has shown that it moves); renderers that become still join the merge at most every
-/// <see cref="JoinEveryFrames"/> frames, so props that appear one by one do not rebuild it each frame.
+/// materials, or goes away leaves the merge in that frame (<see cref="Left"/>: its place in the merge is no longer
+/// drawn, and the merge is not made again for it, which would cost a frame's time and megabytes of copies in the
+/// middle of a drive), and is drawn on its own from then on (it has shown that it moves); renderers that become
+/// still join the merge at most every <see cref="JoinEveryFrames"/> frames, so props that appear one by one do not
+/// rebuild it each frame.
 /// </summary>
 internal sealed class StaticPropTracker
 {
@@ -24,12 +26,17 @@ internal sealed class StaticPropTracker
     private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _gone = new();
     private readonly List<Entry> _members = new();
-    private bool _mustRebuild;
+    private readonly List<Entry> _left = new(16);
     private bool _wantsJoin;
     private int _lastRebuild = int.MinValue / 2;
 
-    /// <summary>The renderers merged by the last rebuild.</summary>
+    /// <summary>The renderers merged by the last rebuild (those that left it since included).</summary>
     public IReadOnlyList<Entry> Members => _members;
+
+    /// <summary>Merged renderers that left the merge since <see cref="ClearLeft"/>: their places are not to be drawn.</summary>
+    public IReadOnlyList<Entry> Left => _left;
+
+    public void ClearLeft() => _left.Clear();
 
     /// <summary>
     /// Sees a renderer drawn this frame with its mesh and matrix. Returns true when the merge draws it (as it is
@@ -57,7 +64,7 @@ internal sealed class StaticPropTracker
             {
                 entry.Merged = false;
                 entry.Dynamic = true;
-                _mustRebuild = true;
+                _left.Add(entry);
             }
             else
             {
@@ -77,8 +84,8 @@ internal sealed class StaticPropTracker
     }
 
     /// <summary>
-    /// Forgets renderers not seen this frame, and says whether the merge is to be made anew now (then call
-    /// <see cref="Rebuild"/> before drawing it).
+    /// Forgets renderers not seen this frame (a merged one joins <see cref="Left"/>), and says whether the merge is to
+    /// be made anew now for renderers that became still (then call <see cref="Rebuild"/> before drawing it).
     /// </summary>
     public bool EndFrame(int frame)
     {
@@ -88,7 +95,11 @@ internal sealed class StaticPropTracker
             if (entry.SeenFrame != frame)
             {
                 _gone.Add(renderer);
-                _mustRebuild |= entry.Merged;
+                if (entry.Merged)
+                {
+                    entry.Merged = false;
+                    _left.Add(entry);
+                }
             }
         }
 
@@ -98,7 +109,7 @@ internal sealed class StaticPropTracker
         }
 
         _gone.Clear();
-        return _mustRebuild || (_wantsJoin && frame - _lastRebuild >= JoinEveryFrames);
+        return _wantsJoin && frame - _lastRebuild >= JoinEveryFrames;
     }
 
     /// <summary>Takes every renderer that is still and mergeable into <see cref="Members"/>.</summary>
@@ -116,7 +127,7 @@ internal sealed class StaticPropTracker
 
         // The registry's order, so that see-through parts blend in the order they always did.
         _members.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        _mustRebuild = false;
+        _left.Clear();
         _wantsJoin = false;
         _lastRebuild = frame;
     }
@@ -128,7 +139,7 @@ internal sealed class StaticPropTracker
     {
         _entries.Clear();
         _members.Clear();
-        _mustRebuild = false;
+        _left.Clear();
         _wantsJoin = false;
     }
 

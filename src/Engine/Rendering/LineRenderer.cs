@@ -47,6 +47,9 @@ public sealed class LineRenderer : Component
     /// <summary>Makes room for this many points, so a line that grows a point at a time (a trail) does not reallocate.</summary>
     public void EnsureCapacity(int count) => _positions.EnsureCapacity(count);
 
+    /// <summary>How many points the line holds without reallocating (a drawer sizes its buffers by it).</summary>
+    public int PositionCapacity => _positions.Capacity;
+
     public float Width
     {
         get => _width;

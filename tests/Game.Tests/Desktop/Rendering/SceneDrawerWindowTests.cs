@@ -2,6 +2,7 @@ using _Project;
 using System.Numerics;
 using Desktop.Rendering;
 using Engine.Core;
+using Engine.Data;
 using Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Engine.Core.Color;
@@ -155,6 +156,137 @@ public sealed class SceneDrawerWindowTests
         AssertColor(s_roadBase, PixelAt(image, scene.Camera, new Vector3(1f, 0.05f, 3.5f)));
         Raylib.UnloadImage(image);
         drawer.Dispose();
+    }
+
+    [WindowFact]
+    public void AMergedPropThatMovesIsNoLongerDrawnWhereItStoodAndTheMergeIsNotMadeAgain()
+    {
+        using var window = new HiddenWindow();
+        var scene = Build();
+        var box = scene.World.Find("Box")!;
+        var drawer = new SceneDrawer();
+        for (int frame = 0; frame < StaticPropTracker.StillFrames + StaticPropTracker.JoinEveryFrames + 2; frame++)
+        {
+            Raylib.UnloadImage(window.Render(drawer, scene.World));
+        }
+
+        int merges = drawer.MergeRebuilds;
+        Assert.True(merges > 0, "the still box was never merged");
+        var oldPlace = new Vector3(-1.5f, 1f, 2f);
+        var image = window.Render(drawer, scene.World);
+        AssertColor(EngineColor.Red, PixelAt(image, scene.Camera, oldPlace));
+        Raylib.UnloadImage(image);
+
+        box.Transform.Position = new Vector3(-1.5f, 0.5f, -2f);
+        image = window.Render(drawer, scene.World);
+        try
+        {
+            AssertColor(s_sky, PixelAt(image, scene.Camera, oldPlace));
+            AssertColor(EngineColor.Red, PixelAt(image, scene.Camera, new Vector3(-1.5f, 1f, -2f)));
+            Assert.Equal(merges, drawer.MergeRebuilds);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        drawer.Dispose();
+    }
+
+    /// <summary>
+    /// The game's props (merged once they stand still, their faces then sharing corners), their soft shadows, the
+    /// ground, a faceted box and a smooth ball that move (drawn on their own) under the levels' sun, seen as a level
+    /// sees them: the cheaper programs must give the picture the materials' own programs give.
+    /// </summary>
+    [WindowFact]
+    public void CheaperProgramsDrawThePictureOfTheMaterialsOwn()
+    {
+        using var window = new HiddenWindow();
+        var cheap = RenderProps(window, cheaper: true, out int cheapMerges);
+        var own = RenderProps(window, cheaper: false, out _);
+        try
+        {
+            Assert.True(cheapMerges > 0, "the still props were never merged: the test would not see the merged path");
+            int differing = 0;
+            int notSky = 0;
+            for (int y = 0; y < Height; y++)
+            {
+                for (int x = 0; x < Width; x++)
+                {
+                    var a = Raylib.GetImageColor(cheap, x, y);
+                    var b = Raylib.GetImageColor(own, x, y);
+                    differing += a.R != b.R || a.G != b.G || a.B != b.B ? 1 : 0;
+                    notSky += Math.Abs(b.R - (int)(s_sky.R * 255f + 0.5f)) > 6 ? 1 : 0;
+                }
+            }
+
+            Assert.True(notSky > Width * Height / 2, $"the scene covers only {notSky} pixels: props and ground are missing");
+            // A face turned round its corners may cover an edge pixel more or less: a handful, never a face.
+            Assert.True(differing <= 8, $"{differing} pixels differ between the cheaper programs and the materials' own");
+        }
+        finally
+        {
+            Raylib.UnloadImage(cheap);
+            Raylib.UnloadImage(own);
+        }
+    }
+
+    private static Image RenderProps(HiddenWindow window, bool cheaper, out int merges)
+    {
+        var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        w.Log.Capture = true;
+        w.Assets.Content = new ContentStore(Path.Combine(AppContext.BaseDirectory, "content"));
+        w.Input.SetScreenSize(Width, Height);
+        var camGo = w.CreateObject("Main Camera");
+        camGo.Tag = Camera.MainCameraTag;
+        camGo.Transform.Position = new Vector3(0f, 9f, -8f);
+        camGo.Transform.EulerAngles = new Vector3(60f, 0f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = s_sky;
+        var sun = w.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.AmbientColor = new EngineColor(0.42f, 0.44f, 0.5f, 1f);
+
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
+        ground.Transform.LocalScale = new Vector3(10f, 1f, 10f);
+        ground.AddComponent<MeshFilter>().Primitive = PrimitiveType.Plane;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.LitShader) { Color = new EngineColor(0.44f, 0.71f, 0.54f, 1f) };
+        string[] props = ["Bush", "Rock", "TreePine", "TreeRound", "TrafficCone", "House"];
+        for (int i = 0; i < props.Length; i++)
+        {
+            var template = w.Assets.LoadPrefab($"prefabs/props/{props[i]}.prefab.json") ?? throw new InvalidOperationException(props[i]);
+            w.Instantiate(template, new Vector3((i % 3 - 1) * 3f, 0f, (i / 3) * 4f + 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i));
+        }
+
+        var box = w.CreateObject("Box");
+        box.AddComponent<MeshFilter>().Primitive = PrimitiveType.Box;
+        box.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.LitShader) { Color = new EngineColor(0.9f, 0.6f, 0.2f, 1f) };
+        var ball = w.CreateObject("Ball");
+        ball.AddComponent<MeshFilter>().Primitive = PrimitiveType.Sphere;
+        ball.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.LitShader) { Color = new EngineColor(0.3f, 0.4f, 0.9f, 1f) };
+
+        var drawer = new SceneDrawer { UsesCheaperPrograms = cheaper };
+        Image image = default;
+        for (int frame = 0; frame < StaticPropTracker.StillFrames + StaticPropTracker.JoinEveryFrames + 5; frame++)
+        {
+            // Moved every frame, so they are never merged.
+            box.Transform.Position = new Vector3(2f + frame * 0.01f, 0.5f, -1f);
+            box.Transform.EulerAngles = new Vector3(0f, 20f + frame, 0f);
+            ball.Transform.Position = new Vector3(-2f - frame * 0.01f, 0.6f, -1f);
+            if (image.Width > 0)
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            image = window.Render(drawer, w);
+        }
+
+        merges = drawer.MergeRebuilds;
+        Assert.DoesNotContain(w.Log.Captured, e => e.Level == LogLevel.Error);
+        drawer.Dispose();
+        return image;
     }
 
     private static RlColor PixelAt(Image image, Camera camera, Vector3 world)

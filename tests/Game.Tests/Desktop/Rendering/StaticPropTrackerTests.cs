@@ -8,8 +8,8 @@ using EngineMaterial = Engine.Rendering.Material;
 namespace Game.Tests.Desktop.Rendering;
 
 /// <summary>
-/// Which props are drawn merged: only those that stand still, and never one that moved, changed or went away while
-/// its old place is still in the merge.
+/// Which props are drawn merged: only those that stand still, and never one that moved, changed or went away: it
+/// leaves the merge in that very frame, its old place named to be hidden.
 /// </summary>
 public sealed class StaticPropTrackerTests
 {
@@ -86,11 +86,12 @@ public sealed class StaticPropTrackerTests
         int frame = RunUntilMerged(tracker, prop, still);
 
         apply(prop);
-        // Drawn on its own in the very frame it changed, and the merge made anew without it before drawing.
+        // Drawn on its own in the very frame it changed, and named as having left, so that the merge no longer draws
+        // its old place; the merge is not made anew for it.
         Assert.False(tracker.Observe(prop, prop.Filter!.Mesh!, prop.Transform.LocalToWorldMatrix, ++frame), change);
         tracker.Observe(still, still.Filter!.Mesh!, still.Transform.LocalToWorldMatrix, frame);
-        Assert.True(tracker.EndFrame(frame), change);
-        tracker.Rebuild(frame);
+        Assert.False(tracker.EndFrame(frame), change);
+        Assert.Equal([prop], tracker.Left.Select(e => e.Renderer));
         Assert.False(tracker.IsMerged(prop), change);
         Assert.True(tracker.IsMerged(still), change);
 
@@ -112,8 +113,10 @@ public sealed class StaticPropTrackerTests
         var tracker = new StaticPropTracker();
         int frame = RunUntilMerged(tracker, gone, stays);
 
-        Assert.True(Frame(tracker, frame + 1, stays));
-        Assert.Equal([stays], tracker.Members.Select(m => m.Renderer));
+        Assert.False(Frame(tracker, frame + 1, stays));
+        Assert.Equal([gone], tracker.Left.Select(e => e.Renderer));
+        Assert.False(tracker.IsMerged(gone));
+        Assert.True(tracker.IsMerged(stays));
     }
 
     [Fact]
