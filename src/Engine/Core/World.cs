@@ -244,7 +244,7 @@ public sealed partial class World
         FlushDestroyed();
 
         // A write made during the frame is on disk when the frame ends.
-        FlushStores();
+        FlushFrameWrites();
         if (profile is not null)
         {
             mark = profile.Mark(FrameStage.StoreFlush, mark);
@@ -267,6 +267,13 @@ public sealed partial class World
     /// after the last frame's flush, or one the disk refused then, still gets its chance.
     /// </summary>
     public void FlushStores()
+    {
+        PlayerPrefs.Flush();
+        ObscuredPrefs.Flush(includeWaiting: true);
+    }
+
+    // A frame's end leaves changes made to wait for the next write (see ObscuredPrefsStore.SetIntWithNextSave).
+    private void FlushFrameWrites()
     {
         PlayerPrefs.Flush();
         ObscuredPrefs.Flush();

@@ -105,8 +105,14 @@ public sealed class ObscuredPrefsStore
     /// <summary>The store's file, or null for an in-memory store.</summary>
     public string? FilePath => _saver?.Path;
 
-    /// <summary>True while a change has not reached the disk yet.</summary>
+    /// <summary>True while a change has not reached the disk yet and the next frame's end is to write it.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// True while a change made by <see cref="SetIntWithNextSave"/> has not reached the disk: it goes with the next
+    /// write, or with the one the host makes when the run ends.
+    /// </summary>
+    public bool HasWaitingChanges { get; private set; }
 
     public bool GetBool(string key, bool fallback = false) =>
         TryGet(key, ObscuredValueKind.Bool, out ObscuredEntry entry) ? entry.Bits != 0 : fallback;
@@ -117,6 +123,24 @@ public sealed class ObscuredPrefsStore
         TryGet(key, ObscuredValueKind.Int, out ObscuredEntry entry) ? entry.Bits : fallback;
 
     public void SetInt(string key, int value) => Set(key, ObscuredEntry.FromInt(value));
+
+    /// <summary>
+    /// Stores an integer without asking for a write of its own: for a change the file need not hold at once because
+    /// what it holds already comes to the same after a restart (a coin moved from the owed ledger to the balance, one
+    /// per arriving coin, would otherwise be a file write each, and each write waits for the disk).
+    /// </summary>
+    public void SetIntWithNextSave(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var entry = ObscuredEntry.FromInt(value);
+        if (_entries.TryGetValue(key, out ObscuredEntry current) && current == entry)
+        {
+            return;
+        }
+
+        _entries[key] = entry;
+        HasWaitingChanges = true;
+    }
 
     public float GetFloat(string key, float fallback = 0f) =>
         TryGet(key, ObscuredValueKind.Float, out ObscuredEntry entry) ? BitConverter.Int32BitsToSingle(entry.Bits) : fallback;
@@ -162,13 +186,17 @@ public sealed class ObscuredPrefsStore
     public void Wipe()
     {
         _entries.Clear();
+        HasWaitingChanges = false;
         IsDirty = _saver is not null && !_saver.TryDelete();
     }
 
-    /// <summary>Writes the store to disk when something changed since the last successful write.</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the store to disk when something changed since the last successful write; changes made to wait for
+    /// the next write go with it, and only when <paramref name="includeWaiting"/> do they make one of their own.
+    /// </summary>
+    public void Flush(bool includeWaiting = false)
     {
-        if (!IsDirty)
+        if (!IsDirty && !(includeWaiting && HasWaitingChanges))
         {
             return;
         }
@@ -176,6 +204,7 @@ public sealed class ObscuredPrefsStore
         if (_saver == null)
         {
             IsDirty = false;
+            HasWaitingChanges = false;
             return;
         }
 
@@ -190,6 +219,7 @@ public sealed class ObscuredPrefsStore
         if (_saver.TryWrite(ObscuredPrefsFile.Seal(_entries, _key, _generation)))
         {
             IsDirty = false;
+            HasWaitingChanges = false;
         }
     }
 

@@ -6,7 +6,8 @@ namespace _Project;
 /// <summary>
 /// The coins a results screen has promised but not yet flown to the counter. A reward goes into the ledger in the
 /// frame it is earned (both counters live in the obscured store, which saves a frame's writes together), each
-/// arriving coin moves one from the ledger to the balance, and whatever is still owed when the screen goes, or when
+/// arriving coin moves one from the ledger to the balance (written with the last one: the file's balance plus
+/// ledger is the same sum all the while), and whatever is still owed when the screen goes, or when
 /// the game was closed or killed during the flight, is paid at once: at the screen's end or at the next start.
 /// </summary>
 public static class CoinLedger
@@ -32,7 +33,19 @@ public static class CoinLedger
             return false;
         }
 
-        coins.Value = addClamped(Math.Max(0, coins.Value), 1);
+        int paid = addClamped(Math.Max(0, coins.Value), 1);
+
+        // Balance plus ledger is what the file already holds, and a restart pays the ledger: a coin between the first
+        // and the last needs no write of its own (a flight of 55 coins was 55 waits for the disk mid-animation).
+        // The last one writes, so the file is up to date when the flight is over.
+        if (owed > 1 && coins is ObscuredPrefsIntVariable storedCoins && pending is ObscuredPrefsIntVariable storedPending)
+        {
+            storedCoins.SetValueWithNextSave(paid);
+            storedPending.SetValueWithNextSave(owed - 1);
+            return true;
+        }
+
+        coins.Value = paid;
         pending.Value = owed - 1;
         return true;
     }

@@ -536,4 +536,39 @@ public class ObscuredPrefsStoreTests
         Assert.False(store.IsDirty);
         Assert.Equal(70, new ObscuredPrefsStore(folder, CapturingLog()).GetInt("PREFS_Coins"));
     }
+
+    [Fact]
+    public void A_change_left_for_the_next_write_waits_for_one_and_goes_with_it_or_with_the_runs_last_flush()
+    {
+        using var temp = new TempFolder();
+        var store = WrittenStore(temp);
+        int Reopened(string key) => new ObscuredPrefsStore(temp.Path, CapturingLog()).GetInt(key);
+
+        store.SetIntWithNextSave("PREFS_Coins", 251);
+        store.Flush(); // a frame's end
+        Assert.Equal(251, store.GetInt("PREFS_Coins"));
+        Assert.True(store.HasWaitingChanges);
+        Assert.Equal(250, Reopened("PREFS_Coins"));
+
+        // The next ordinary change writes the waiting one with it.
+        store.SetInt("PREFS_SKINSelectedSkin", 3);
+        store.Flush();
+        Assert.False(store.HasWaitingChanges);
+        Assert.Equal(251, Reopened("PREFS_Coins"));
+        Assert.Equal(3, Reopened("PREFS_SKINSelectedSkin"));
+
+        // With nothing else to write, the run's last flush takes it.
+        store.SetIntWithNextSave("PREFS_Coins", 252);
+        store.Flush();
+        Assert.Equal(251, Reopened("PREFS_Coins"));
+        store.Flush(includeWaiting: true);
+        Assert.Equal(252, Reopened("PREFS_Coins"));
+        Assert.False(store.HasWaitingChanges);
+
+        // A wipe leaves nothing waiting to bring a file back.
+        store.SetIntWithNextSave("PREFS_Coins", 253);
+        store.Wipe();
+        store.Flush(includeWaiting: true);
+        Assert.DoesNotContain(temp.FileNames(), n => n.StartsWith(ObscuredPrefsStore.FileName, StringComparison.Ordinal));
+    }
 }

@@ -49,4 +49,23 @@ public sealed class CoinRewardTests
         Assert.Equal(10, coins.Value);
         Assert.Equal(0, pending.Value);
     }
+
+    [Fact]
+    public void Only_the_last_coin_of_a_flight_asks_for_a_write_the_others_wait_for_it()
+    {
+        var coins = _f.Asset<ObscuredPrefsIntVariable>("Coins");
+        var pending = _f.Asset<ObscuredPrefsIntVariable>("CoinsPending");
+        var store = _f.World.ObscuredPrefs;
+        CoinLedger.owe(pending, 3);
+        Assert.True(store.IsDirty); // owed coins are written at once
+        store.Flush();
+
+        var seen = new List<(int Coins, int Pending, bool Dirty, bool Waiting)>();
+        while (CoinLedger.payOne(coins, pending))
+        {
+            seen.Add((coins.Value, pending.Value, store.IsDirty, store.HasWaitingChanges));
+        }
+
+        Assert.Equal([(1, 2, false, true), (2, 1, false, true), (3, 0, true, true)], seen);
+    }
 }

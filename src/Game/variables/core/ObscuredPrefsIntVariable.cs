@@ -15,21 +15,37 @@ public class ObscuredPrefsIntVariable : IntVariable, IPersistedValue
     public override int Value
     {
         get => World.ObscuredPrefs.GetInt(Key, _defaultValue);
-        set
+        set => Store(value, withNextSave: false);
+    }
+
+    /// <summary>
+    /// Sets the value as the setter does, but leaves it for the store's next write instead of a write of its own:
+    /// only for a change that a restart would make good from what the file already holds.
+    /// </summary>
+    public void SetValueWithNextSave(int value) => Store(value, withNextSave: true);
+
+    private void Store(int value, bool withNextSave)
+    {
+        int current = Value;
+        if (value == current)
         {
-            int current = Value;
-            if (value == current)
-            {
-                return;
-            }
-
-            World.ObscuredPrefs.SetInt(Key, value);
-            _value = value;
-            RaiseValueChanged(current, value);
-
-            // A handler above may have set the value again; the untyped event reports the newest one.
-            RaiseValueAsObjectChanged(UntypedValue.FromInt(current), UntypedValue.FromInt(_value));
+            return;
         }
+
+        if (withNextSave)
+        {
+            World.ObscuredPrefs.SetIntWithNextSave(Key, value);
+        }
+        else
+        {
+            World.ObscuredPrefs.SetInt(Key, value);
+        }
+
+        _value = value;
+        RaiseValueChanged(current, value);
+
+        // A handler above may have set the value again; the untyped event reports the newest one.
+        RaiseValueAsObjectChanged(UntypedValue.FromInt(current), UntypedValue.FromInt(_value));
     }
 
     /// <summary>The preference key the value lives under.</summary>
