@@ -104,8 +104,28 @@ internal sealed class ChildRun
 
     public bool WaitUntilReady(TimeSpan timeout) => _ready.Wait(timeout);
 
-    /// <summary>Waits for the first state the child has on disk after its start (a level passed, in "play").</summary>
+    /// <summary>Waits for the first state the child has on disk after its start.</summary>
     public bool WaitUntilSaved(TimeSpan timeout) => _saved.Wait(timeout);
+
+    /// <summary>
+    /// Waits until the last state the child has on disk is one <paramref name="reached"/> accepts ("play" saves its
+    /// session count as it starts, long before a level is passed).
+    /// </summary>
+    public bool WaitUntilSaved(Func<string, bool> reached, TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(LastSaved is { } state && reached(state)))
+        {
+            if (clock.Elapsed > timeout || _process.HasExited)
+            {
+                return LastSaved is { } last && reached(last);
+            }
+
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
 
     // After Kill returns the child is gone and every line it wrote has been read.
     public void Kill()

@@ -99,7 +99,9 @@ public class KilledPlayerTests(ITestOutputHelper output)
                     {
                         // Each lane's first child lives until it has passed a level, however slow the machine: the
                         // kills and damages after it then always have progress to lose.
-                        Assert.True(child.WaitUntilSaved(StartTimeout), $"{where}: the child passed no level: {child.Errors}");
+                        Assert.True(
+                            child.WaitUntilSaved(state => Parse(state).GetValueOrDefault("maxLevel") >= 1, StartTimeout),
+                            $"{where}: the child passed no level: {child.Errors}");
                     }
 
                     Thread.Sleep(random.Next(0, 1100));

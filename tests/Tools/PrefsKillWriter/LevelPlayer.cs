@@ -66,7 +66,8 @@ internal static class LevelPlayer
     // At the end of a frame both stores have flushed; what they hold now is on disk.
     private static void Report(World world, int levels, ref string state)
     {
-        if (world.PlayerPrefs.IsDirty || world.ObscuredPrefs.IsDirty)
+        // Coins left for the store's next write are not on disk yet either.
+        if (world.PlayerPrefs.IsDirty || world.ObscuredPrefs.IsDirty || world.ObscuredPrefs.HasWaitingChanges)
         {
             return;
         }
