@@ -794,7 +794,16 @@ public sealed partial class World
 
         phase.Insert(i, c);
         _startedListsStale = true;
+
+        // Room among the started for every registered one, made as it registers (a load): a component starting
+        // mid-level (a clock appearing in the drive) then joins without the list growing in that frame.
+        StartedOf(phase).EnsureCapacity(phase.Count);
     }
+
+    private List<Component> StartedOf(List<Component> phase) =>
+        ReferenceEquals(phase, _fixedUpdaters) ? _startedFixedUpdaters
+        : ReferenceEquals(phase, _updaters) ? _startedUpdaters
+        : _startedLateUpdaters;
 
     internal void WakeIfActive(Component c)
     {
