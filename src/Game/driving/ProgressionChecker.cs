@@ -64,6 +64,9 @@ public sealed class ProgressionChecker : Component
     internal const int PathRoom = 1024;
 
     internal readonly List<Vector3> drivenPath = new(PathRoom);
+
+    // How many points of the path the line held when this last copied them.
+    private int _lineCopied;
     internal float timerPoint;
     internal float timerTrack;
     internal float timerHaptic;
@@ -173,12 +176,23 @@ public sealed class ProgressionChecker : Component
         Report?.setFuel(fuel);
         if (EngineObject.Alive(line))
         {
-            line!.PositionCount = drivenPath.Count;
-            for (int i = 0; i < drivenPath.Count; i++)
-            {
-                line.SetPosition(i, drivenPath[i]);
-            }
+            copyPathToLine(line!);
         }
+    }
+
+    // The path only grows while driving, so only its new points go to the line (every point every frame was a
+    // third of a drive frame by the end of a long level); a line whose length is not the one left last time is
+    // copied whole.
+    private void copyPathToLine(LineRenderer trail)
+    {
+        int from = trail.PositionCount == _lineCopied && _lineCopied <= drivenPath.Count ? _lineCopied : 0;
+        trail.PositionCount = drivenPath.Count;
+        for (int i = from; i < drivenPath.Count; i++)
+        {
+            trail.SetPosition(i, drivenPath[i]);
+        }
+
+        _lineCopied = drivenPath.Count;
     }
 
     /// <summary>Ends the level, once: stops the input and the car and hands the HUD the results.</summary>
