@@ -27,7 +27,9 @@ public static class LevelPlayBenchmark
     public const double TargetGameSecondsPerWallSecond = 5000;
 
     private const int MeasuredPlays = 9;
-    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(3);
+    // Long enough for the JIT's optimised code to be in before the plays that count: after 3 s the first level's
+    // plays were still getting faster one after the other.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(8);
     private const float MaxGameSeconds = 600f;
     private const int ResultsSeconds = 20;
     private const int MenuSeconds = 5;
