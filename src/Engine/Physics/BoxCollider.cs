@@ -59,6 +59,7 @@ public sealed class BoxCollider : Collider
             return;
         }
 
+        ShapeVersion++;
         _refreshedAt = t.WorldChanges;
         _refreshedCenter = _center;
         _refreshedSize = _size;

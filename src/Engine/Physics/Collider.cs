@@ -24,6 +24,12 @@ public abstract class Collider : Component
     internal bool Registered;
     internal bool WarnedNotSolid;
 
+    /// <summary>
+    /// Moves on whenever <see cref="Refresh"/> may have given the shape new world values (a ball's are compared
+    /// as they are): a physics step at rest is repeated only while every shape's count stands.
+    /// </summary>
+    internal int ShapeVersion;
+
     /// <summary>A trigger is passed through: it only reports overlaps (<see cref="ITriggerHandler"/>).</summary>
     public bool IsTrigger
     {

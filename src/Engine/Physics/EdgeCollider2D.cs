@@ -75,6 +75,7 @@ public sealed class EdgeCollider2D : Collider
 
     internal override void Refresh()
     {
+        ShapeVersion++;
         var t = Transform;
         var matrix = t.LocalToWorldMatrix;
         _axis = Vector3.Transform(Vector3.UnitZ, t.Rotation);

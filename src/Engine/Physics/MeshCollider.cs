@@ -72,6 +72,7 @@ public sealed class MeshCollider : Collider
 
     private void Rebuild(Matrix4x4 matrix)
     {
+        ShapeVersion++;
         _built = true;
         _builtMatrix = matrix;
         _builtMesh = _mesh;

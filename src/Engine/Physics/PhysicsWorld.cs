@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
             }
 
             _gravity = value;
+            _settingsVersion++;
         }
     }
 
@@ -64,7 +65,11 @@ public sealed partial class PhysicsWorld
     public float BounceThreshold
     {
         get => _bounceThreshold;
-        set => _bounceThreshold = float.IsFinite(value) && value > 0f ? value : 0f;
+        set
+        {
+            _bounceThreshold = float.IsFinite(value) && value > 0f ? value : 0f;
+            _settingsVersion++;
+        }
     }
 
     /// <summary>
@@ -74,14 +79,22 @@ public sealed partial class PhysicsWorld
     public float ContactOffset
     {
         get => _contactOffset;
-        set => _contactOffset = float.IsFinite(value) ? MathF.Max(1e-4f, value) : 0.01f;
+        set
+        {
+            _contactOffset = float.IsFinite(value) ? MathF.Max(1e-4f, value) : 0.01f;
+            _settingsVersion++;
+        }
     }
 
     /// <summary>The material of colliders that have none (friction 0.6, bounciness 0 unless changed). Never null.</summary>
     public PhysicsMaterial DefaultMaterial
     {
         get => _defaultMaterial;
-        set => _defaultMaterial = value ?? new PhysicsMaterial { Name = "Default" };
+        set
+        {
+            _defaultMaterial = value ?? new PhysicsMaterial { Name = "Default" };
+            _settingsVersion++;
+        }
     }
 
     /// <summary>Enabled colliders in registration order (the order ray queries report them in).</summary>
@@ -109,6 +122,8 @@ public sealed partial class PhysicsWorld
             _layerCollisions[layerA] |= 1u << layerB;
             _layerCollisions[layerB] |= 1u << layerA;
         }
+
+        _settingsVersion++;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>

@@ -26,11 +26,18 @@ public sealed partial class PhysicsWorld
         }
 
         RefreshColliders();
+        if (RepeatsRest(dt))
+        {
+            return;
+        }
+
+        RecordRest(dt);
         PrepareBodies(dt);
         FindContacts(dt);
         SolveVelocities(dt);
         MoveBodies(dt);
         WriteBack();
+        _rest = LeftAtRest();
         UpdateCollisionPairs();
         UpdateTriggerPairs();
         DeliverMessages();
@@ -406,6 +413,7 @@ public sealed partial class PhysicsWorld
             {
                 // Cannot come from sane inputs; keep the body where it was rather than spreading NaN through the scene.
                 _world.Log.Error($"Rigidbody on '{body.Name}': the step gave position {s.Position}, velocity {s.Velocity}; the body is stopped where it was");
+                _stepLogged = true;
                 s.Position = s.StartPosition;
                 s.Velocity = Vector3.Zero;
             }

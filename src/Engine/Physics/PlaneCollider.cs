@@ -22,6 +22,7 @@ public sealed class PlaneCollider : Collider
             return;
         }
 
+        ShapeVersion++;
         _refreshedAt = t.WorldChanges;
         _point = t.Position;
         var up = t.Up;

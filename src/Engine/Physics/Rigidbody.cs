@@ -188,6 +188,9 @@ public sealed class Rigidbody : Component
     /// <summary>The physics step's own write of the velocity (no checks: the solver keeps it finite).</summary>
     internal void SetVelocityFromStep(Vector3 velocity) => _velocity = velocity;
 
+    /// <summary>The accelerations gathered since the last step, left where they are.</summary>
+    internal Vector3 PendingAcceleration => _pendingAcceleration;
+
     /// <summary>The accelerations gathered since the last step, cleared as they are handed over.</summary>
     internal Vector3 TakePendingAcceleration()
     {
