@@ -165,13 +165,7 @@ internal sealed unsafe class UiFont : IDisposable
     /// </summary>
     private static Font? MakeSubsetAtlas(byte[] file, int size, int[] codepoints)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
-        }
-
+        GlyphInfo* glyphs = LoadGlyphs(file, size, codepoints);
         if (glyphs is null)
         {
             return null;
@@ -293,6 +287,16 @@ internal sealed unsafe class UiFont : IDisposable
         return y + rowHeight + padding;
     }
 
+    /// <summary>Raylib's glyph pictures and boxes for the characters at a size (its to free), or null.</summary>
+    private static GlyphInfo* LoadGlyphs(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            return Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+    }
+
     /// <summary>
     /// The metrics at the largest size, from the glyphs alone (no atlas is made for them): the same boxes and advances
     /// the largest atlas has, since an atlas's boxes are its glyphs' pictures' sizes.
@@ -300,13 +304,7 @@ internal sealed unsafe class UiFont : IDisposable
     private static FontMetrics? MetricsOf(byte[] file, int[] codepoints)
     {
         int size = AtlasSizes[^1];
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
-        }
-
+        GlyphInfo* glyphs = LoadGlyphs(file, size, codepoints);
         if (glyphs is null)
         {
             return null;
