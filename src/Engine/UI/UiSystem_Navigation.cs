@@ -224,6 +224,11 @@ public sealed partial class UiSystem
             return;
         }
 
+        if (current is Slider slider && slider.TakeMove(direction))
+        {
+            return;
+        }
+
         CollectNavigable();
         int from = _navOrder.IndexOf(current!);
         if (from < 0)

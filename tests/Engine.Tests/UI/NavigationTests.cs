@@ -379,6 +379,64 @@ public class NavigationTests
         return Rect.MinMax(min, max);
     }
 
+    /// <summary>
+    /// A focused slider between two buttons (Above, Below) takes the moves along its axis as steps of its value and
+    /// keeps the focus, even at an end; a move across its axis still moves the focus. A settings screen's volume is
+    /// otherwise out of reach of a player with only a pad.
+    /// </summary>
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, true, Key.Right, 9f, "Volume")]
+    [InlineData(SliderDirection.LeftToRight, true, Key.Left, 7f, "Volume")]
+    [InlineData(SliderDirection.RightToLeft, true, Key.Right, 7f, "Volume")]
+    [InlineData(SliderDirection.LeftToRight, false, Key.Right, 9f, "Volume")]
+    [InlineData(SliderDirection.LeftToRight, true, Key.Down, 8f, "Below")]
+    [InlineData(SliderDirection.BottomToTop, true, Key.Up, 9f, "Volume")]
+    [InlineData(SliderDirection.BottomToTop, true, Key.Right, 8f, "Volume")]
+    public void A_focused_slider_steps_its_value_along_its_axis_and_leaves_the_cross_moves_to_the_focus(
+        SliderDirection direction, bool wholeNumbers, Key key, float expected, string selected)
+    {
+        var ui = new UiFixture(400, 400);
+        ui.ButtonBox("Above", null, 100, 300, 200, 40, () => { });
+        ui.ButtonBox("Below", null, 100, 60, 200, 40, () => { });
+        var slider = ui.ImageBox("Volume", null, 100, 180, 200, 40).GameObject.AddComponent<Slider>();
+        slider.Direction = direction;
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = wholeNumbers;
+        slider.Value = 8f;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        ui.World.Ui.SetSelected(slider.GameObject);
+        ui.Frame();
+
+        Press(ui, key);
+
+        Assert.Equal(expected, slider.Value, 3);
+        Assert.Equal(selected, ui.World.Ui.SelectedObject?.Name);
+        Assert.Equal(expected == 8f ? [] : [expected], seen);
+    }
+
+    [Fact]
+    public void A_slider_at_its_end_keeps_the_focus_and_its_value_and_held_keys_repeat_the_step()
+    {
+        var ui = new UiFixture(400, 400);
+        ui.ButtonBox("Right", null, 320, 180, 60, 40, () => { });
+        var slider = ui.ImageBox("Volume", null, 20, 180, 200, 40).GameObject.AddComponent<Slider>();
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = true;
+        slider.Value = 10f;
+        ui.World.Ui.SetSelected(slider.GameObject);
+        ui.Frame();
+
+        Press(ui, Key.Right);
+        Assert.Equal(10f, slider.Value);
+        Assert.Equal("Volume", ui.World.Ui.SelectedObject?.Name);
+
+        // Held for two seconds, Left repeats down to the other end and stays there.
+        Hold(ui, 120, Key.Left);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal("Volume", ui.World.Ui.SelectedObject?.Name);
+    }
+
     private static void AssertInside(Rect outer, Rect inner, string what) =>
         Assert.True(inner.XMin >= outer.XMin - 0.01f && inner.XMax <= outer.XMax + 0.01f &&
                     inner.YMin >= outer.YMin - 0.01f && inner.YMax <= outer.YMax + 0.01f, $"{what} {inner} outside {outer}");

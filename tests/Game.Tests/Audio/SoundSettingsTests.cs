@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Project;
 using Engine.Audio;
 using Engine.Input;
@@ -66,6 +67,35 @@ public sealed class SoundSettingsTests
         Assert.Equal(0, music.Value);
         music.Value = -3;
         Assert.Equal(0f, game.World.Audio.MusicVolume);
+    }
+
+    /// <summary>The handle at the top of a volume must leave the figure beside it readable.</summary>
+    [Fact]
+    public void At_ten_the_volume_handles_leave_their_figures_uncovered()
+    {
+        using var game = new GameSession();
+        game.Start(0);
+        game.Step(3);
+        Asset<IntVariable>(game, "variables/settings/SoundVolume.asset.json").Value = 10;
+        Asset<IntVariable>(game, "variables/settings/MusicVolume.asset.json").Value = 10;
+        game.Tap(GameSession.CentreOf(game.World.Find("Settings")!));
+        game.Step(60);
+        foreach (string name in new[] { "Sound volume", "Music volume" })
+        {
+            var value = game.World.Find(name + " Value")!.GetComponent<Engine.UI.TextLabel>()!;
+            Assert.Equal("10", value.Text);
+            // The figure is centred in its box: its left edge from the box's middle and its measured width.
+            value.RectTransform.GetWorldCorners(out var boxLow, out _, out var boxHigh, out _);
+            float scale = (boxHigh.X - boxLow.X) / value.RectTransform.Rect.Width;
+            float textLeft = (boxLow.X + boxHigh.X) / 2f - value.PreferredSize(0) * scale / 2f;
+
+            var handle = game.World.Find(name + " Slider")!.Transform.Find("Handle Area")!.Find("Handle")!
+                .GetComponent<Engine.UI.RectTransform>()!;
+            handle.GetWorldCorners(out _, out _, out var upperRight, out _);
+            Assert.True(upperRight.X < textLeft, $"{name}: the handle reaches {upperRight.X}, its figure starts at {textLeft}");
+        }
+
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

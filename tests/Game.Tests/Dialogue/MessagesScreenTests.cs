@@ -131,6 +131,50 @@ public sealed class MessagesScreenTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void The_balance_in_the_header_is_written_as_the_garage_and_the_results_write_it()
+    {
+        using var game = new GameSession();
+        game.World.ObscuredPrefs.SetInt("PREFS_Coins", 1065);
+        OpenMessages(game);
+        game.Step(120);
+        var label = game.World.Find("Header")!.Transform.Find("Coins")!.GetComponent<TextLabel>()!;
+        Assert.Equal(_Project.GarageScreen.priceText(1065), label.Text);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_focus_ring_around_each_chat_in_the_list_shows_whole_inside_the_list()
+    {
+        using var game = new GameSession();
+        game.World.PlayerPrefs.SetInt("maxLevel", 15);
+        var list = OpenMessages(game);
+        var ui = game.World.Ui;
+        Press(game, Key.Down); // the keys are in use: the ring shows
+
+        for (int i = 0; i < 3; i++)
+        {
+            ui.SetSelected(list.entryFor(i), scrollIntoView: true);
+            game.Step(30);
+            ui.BuildDrawList();
+            var ring = ui.DrawItems.Single(d => d.Kind == UiDrawKind.FocusRing);
+            Assert.True(ring.HasClip, "the list's scroll view does not cut the ring");
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+            for (int v = ring.FirstVertex; v < ring.FirstVertex + ring.VertexCount; v++)
+            {
+                var p = ui.Vertices[v].Position;
+                (xMin, yMin) = (MathF.Min(xMin, p.X), MathF.Min(yMin, p.Y));
+                (xMax, yMax) = (MathF.Max(xMax, p.X), MathF.Max(yMax, p.Y));
+            }
+
+            var clip = ring.Clip;
+            Assert.True(xMin >= clip.XMin - 0.5f && xMax <= clip.XMax + 0.5f && yMin >= clip.YMin - 0.5f && yMax <= clip.YMax + 0.5f,
+                $"chat {i}: the ring ({xMin}, {yMin})..({xMax}, {yMax}) is cut by the list ({clip.XMin}, {clip.YMin})..({clip.XMax}, {clip.YMax})");
+        }
+
+        Assert.Empty(game.Errors);
+    }
+
     private static ConversationList OpenMessages(GameSession game)
     {
         game.Start(0);

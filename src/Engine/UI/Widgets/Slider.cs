@@ -128,6 +128,35 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         FollowPointer(eventData.Position);
     }
 
+    /// <summary>
+    /// A key or pad move while the slider has the focus: along its axis it steps the value (by one when whole numbers,
+    /// else a tenth of the range) towards that end and keeps the focus, so a player without a pointer can set it too;
+    /// across its axis it leaves the move to the focus. True when the slider took the move.
+    /// </summary>
+    internal bool TakeMove(MoveDirection direction)
+    {
+        int sign = (Axis, direction) switch
+        {
+            (0, MoveDirection.Right) or (1, MoveDirection.Up) => 1,
+            (0, MoveDirection.Left) or (1, MoveDirection.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0 || !IsInteractable())
+        {
+            return false;
+        }
+
+        if (Reversed)
+        {
+            sign = -sign;
+        }
+
+        float span = _maxValue - _minValue;
+        float step = _wholeNumbers ? MathF.Sign(span) : span / 10f;
+        Value = Value + sign * step;
+        return true;
+    }
+
     public void OnInitializePotentialDrag(ref PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData eventData)
