@@ -8,9 +8,10 @@ using Game.Tests.EndToEnd;
 namespace Game.Tests.Skins;
 
 /// <summary>
-/// The game itself (headless, the autopilot driving level 1) is killed while the results screen's coins are in
-/// flight, at a different moment each round. What the flight had not yet paid is paid at the next start: the
-/// balance then holds the whole award, and nothing stays owed.
+/// The game itself (headless, the autopilot driving level 1) is killed around the results screen's coin flight, at a
+/// different moment each round; and a game stopped in the middle of a flight, with no write after its last frame. What
+/// the flight had not yet paid is paid at the next start: the balance then holds the whole award, and nothing stays
+/// owed.
 /// </summary>
 public sealed class KilledRewardTests
 {
@@ -22,7 +23,6 @@ public sealed class KilledRewardTests
     [Fact]
     public void Coins_in_flight_when_the_game_is_killed_are_paid_at_the_next_start()
     {
-        int killedMidFlight = 0;
         foreach (int delay in KillDelaysMs)
         {
             string dataDir = Path.Combine(Path.GetTempPath(), "driftpaint-kill-coins-" + Guid.NewGuid().ToString("N"));
@@ -31,10 +31,6 @@ public sealed class KilledRewardTests
             {
                 KillDuringTheFlight(dataDir, delay);
                 var (coins, pending, stars) = ReadStores(dataDir);
-                if (pending > 0)
-                {
-                    killedMidFlight++;
-                }
 
                 // Whether the kill came before or after the award was saved, nothing earned is lost.
                 Assert.True(pending == 0 || coins + pending == Award, $"kill after {delay} ms: {coins} paid and {pending} owed");
@@ -58,9 +54,48 @@ public sealed class KilledRewardTests
                 }
             }
         }
+    }
 
-        // Proof that the rounds did what they are for: at least one kill caught coins in the air.
-        Assert.True(killedMidFlight >= 1, "no kill came while coins were in flight");
+    // A flight writes the store when the award is owed and again with its last coin, and it lasts a few milliseconds
+    // of a headless run, so a kill at a moment of wall time seldom falls inside it: this one stops at a chosen frame.
+    [Fact]
+    public void A_game_stopped_in_the_middle_of_a_flight_pays_what_was_in_the_air_at_the_next_start()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "driftpaint-midflight-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            using (var game = new GameSession(dataDir))
+            {
+                game.Start(1);
+                game.Step();
+                var checker = game.World.FindObjectOfType<ProgressionChecker>()!;
+                Assert.True(game.DriveUntil(new Autopilot(), () => checker.gameOver, maxSeconds: 120f), "level 1 did not end");
+                var coins = game.World.Assets.Load<IntVariable>(CoinLedger.CoinsAsset)!;
+                var pending = game.World.Assets.Load<IntVariable>(CoinLedger.PendingAsset)!;
+                Assert.True(game.StepUntil(() => coins.Value > 0 && pending.Value > 0, maxSeconds: 10f), "no coin arrived while others were owed");
+
+                // The game goes here, as a kill would take it: nothing is written after its last frame.
+                var (onDisk, owedOnDisk, _) = ReadStores(dataDir);
+                Assert.True(owedOnDisk > 0, $"{onDisk} paid and {owedOnDisk} owed on disk mid-flight");
+                Assert.Equal(Award, onDisk + owedOnDisk);
+            }
+
+            using var next = new GameSession(dataDir);
+            Assert.Equal(Award, next.World.Assets.Load<IntVariable>(CoinLedger.CoinsAsset)!.Value);
+            Assert.Equal(0, next.World.Assets.Load<IntVariable>(CoinLedger.PendingAsset)!.Value);
+            Assert.Empty(next.Errors);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     private static void KillDuringTheFlight(string dataDir, int delayMs)
