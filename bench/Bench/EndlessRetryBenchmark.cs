@@ -23,8 +23,7 @@ public static class EndlessRetryBenchmark
     public static void Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-                          ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        string? content = BenchContent.Find();
         if (content is null)
         {
             output.WriteLine("endless retry: no content/ folder above the benchmark or the working directory");

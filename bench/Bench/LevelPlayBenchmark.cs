@@ -44,8 +44,7 @@ public static class LevelPlayBenchmark
     public static bool Run(TextWriter output, bool profile)
     {
         ArgumentNullException.ThrowIfNull(output);
-        string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-                          ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        string? content = BenchContent.Find();
         if (content is null)
         {
             output.WriteLine("level play: no content/ folder above the benchmark or the working directory");

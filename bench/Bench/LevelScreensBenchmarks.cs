@@ -91,8 +91,7 @@ public static class LevelScreensBenchmarks
     }
 
     private static string ContentRoot() =>
-        AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-        ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory)
+        BenchContent.Find()
         ?? throw new InvalidOperationException("no content/ folder above the benchmark or the working directory");
 
     /// <summary>Level 2 loaded as the game loads it, run until the car is released; its fuel does not run out.</summary>

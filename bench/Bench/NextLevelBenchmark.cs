@@ -21,8 +21,7 @@ public static class NextLevelBenchmark
     public static void Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-                          ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        string? content = BenchContent.Find();
         if (content is null)
         {
             output.WriteLine("next level: no content/ folder above the benchmark or the working directory");

@@ -57,8 +57,7 @@ public static class RunPlayBenchmark
     public static bool Run(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-                          ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        string? content = BenchContent.Find();
         if (content is null)
         {
             output.WriteLine("run play: no content/ folder above the benchmark or the working directory");

@@ -26,8 +26,7 @@ public static class StateHashRun
 
     public static bool Run(TextWriter output)
     {
-        string? content = AuthoringCommands.FindContentRoot(AppContext.BaseDirectory)
-                          ?? AuthoringCommands.FindContentRoot(Environment.CurrentDirectory);
+        string? content = BenchContent.Find();
         if (content is null)
         {
             output.WriteLine("state hash: no content/ folder above the benchmark or the working directory");

@@ -129,18 +129,7 @@ public sealed class ObscuredPrefsStore
     /// what it holds already comes to the same after a restart (a coin moved from the owed ledger to the balance, one
     /// per arriving coin, would otherwise be a file write each, and each write waits for the disk).
     /// </summary>
-    public void SetIntWithNextSave(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        var entry = ObscuredEntry.FromInt(value);
-        if (_entries.TryGetValue(key, out ObscuredEntry current) && current == entry)
-        {
-            return;
-        }
-
-        _entries[key] = entry;
-        HasWaitingChanges = true;
-    }
+    public void SetIntWithNextSave(string key, int value) => Set(key, ObscuredEntry.FromInt(value), withNextSave: true);
 
     public float GetFloat(string key, float fallback = 0f) =>
         TryGet(key, ObscuredValueKind.Float, out ObscuredEntry entry) ? BitConverter.Int32BitsToSingle(entry.Bits) : fallback;
@@ -229,7 +218,7 @@ public sealed class ObscuredPrefsStore
         return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
     }
 
-    private void Set(string key, ObscuredEntry entry)
+    private void Set(string key, ObscuredEntry entry, bool withNextSave = false)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_entries.TryGetValue(key, out ObscuredEntry current) && current == entry)
@@ -238,7 +227,14 @@ public sealed class ObscuredPrefsStore
         }
 
         _entries[key] = entry;
-        IsDirty = true;
+        if (withNextSave)
+        {
+            HasWaitingChanges = true;
+        }
+        else
+        {
+            IsDirty = true;
+        }
     }
 
     private bool SaveKeyIfNeeded()
