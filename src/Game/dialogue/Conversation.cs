@@ -16,6 +16,12 @@ public sealed class Conversation
     /// <summary>The conversation opens once this level is passed ("maxLevel"); 0 opens it from the start.</summary>
     public int unlockAfterLevel;
 
+    /// <summary>
+    /// The dialogue variable the list sets true when the conversation is first opened ("$mia_started"): one left
+    /// half-way is no longer new. Opened again, it starts from its first line.
+    /// </summary>
+    public string startedVariable = string.Empty;
+
     /// <summary>The dialogue variable the script sets true when it is over ("$mia_done").</summary>
     public string finishedVariable = string.Empty;
 

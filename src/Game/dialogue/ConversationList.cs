@@ -8,7 +8,8 @@ namespace _Project.Dialogue;
 /// The messages screen: a list of conversations, each opening once its level is passed, and the chat panel one
 /// opens in. Opening clears the chat and sets the program variable, which starts the conversation; back (the
 /// header button, Escape, pad B) stops it and shows the list again. A finished conversation is marked WON, LOST
-/// or DONE in the list from the dialogue variables its script set, so it stays finished after a restart.
+/// or DONE in the list from the dialogue variables its script set, so it stays finished after a restart; one
+/// opened and left before its end says STARTED instead of NEW, and starts from its first line when opened again.
 /// </summary>
 public sealed class ConversationList : Component
 {
@@ -57,6 +58,9 @@ public sealed class ConversationList : Component
 
     public bool isWon(int index) => flag(index, c => c.wonVariable);
 
+    /// <summary>True once the conversation was opened, even if it was left before its end.</summary>
+    public bool isStarted(int index) => flag(index, c => c.startedVariable);
+
     /// <summary>The list entry of a conversation (built each time the list shows).</summary>
     public GameObject entryFor(int index) =>
         listParent!.Find("Conversation" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))!.GameObject;
@@ -70,6 +74,11 @@ public sealed class ConversationList : Component
 
         var c = conversations[index];
         openIndex = index;
+        if (storage is not null && !string.IsNullOrEmpty(c.startedVariable))
+        {
+            storage.SetValue(c.startedVariable, DialogueValue.FromBool(true));
+        }
+
         chat?.ClearChat();
         winBanner?.SetActive(false);
         loseBanner?.SetActive(false);
@@ -187,7 +196,7 @@ public sealed class ConversationList : Component
             bool finished = isFinished(i);
             setLabel(entry, "Title", unlocked ? c.title : "???");
             setLabel(entry, "Preview", unlocked ? c.preview : $"Pass level {c.unlockAfterLevel} to unlock");
-            setLabel(entry, "Status", !unlocked ? "LOCKED" : !finished ? "NEW" : isWon(i) ? "WON" : string.IsNullOrEmpty(c.wonVariable) ? "DONE" : "LOST");
+            setLabel(entry, "Status", status(i, unlocked, finished));
             if (entry.Transform.Find("Avatar")?.GetComponent<Image>() is { } avatar)
             {
                 avatar.Sprite = c.avatar;
@@ -210,6 +219,21 @@ public sealed class ConversationList : Component
         {
             World.Ui.SetSelected(select, scrollIntoView: true);
         }
+    }
+
+    private string status(int index, bool unlocked, bool finished)
+    {
+        if (!unlocked)
+        {
+            return "LOCKED";
+        }
+
+        if (!finished)
+        {
+            return isStarted(index) ? "STARTED" : "NEW";
+        }
+
+        return isWon(index) ? "WON" : string.IsNullOrEmpty(conversations[index].wonVariable) ? "DONE" : "LOST";
     }
 
     private static void setLabel(GameObject entry, string child, string text)

@@ -39,6 +39,9 @@ public sealed class EndlessRun : Component
     /// <summary>A new run's swap is under way: from the press until the entry scene is in.</summary>
     internal bool swapping;
 
+    /// <summary>The entry scene went away: the next frame looks whether it left the run a level to play.</summary>
+    internal bool entryLeft;
+
     private Action? _resetRun;
 
     protected override void Awake()
@@ -51,6 +54,7 @@ public sealed class EndlessRun : Component
         }
 
         World.Scenes.SceneLoaded += onSceneLoaded;
+        World.Scenes.SceneUnloaded += onSceneUnloaded;
         showRun();
     }
 
@@ -62,7 +66,30 @@ public sealed class EndlessRun : Component
         }
     }
 
-    protected override void OnDestroy() => World.Scenes.SceneLoaded -= onSceneLoaded;
+    protected override void OnDestroy()
+    {
+        World.Scenes.SceneLoaded -= onSceneLoaded;
+        World.Scenes.SceneUnloaded -= onSceneUnloaded;
+    }
+
+    // An entry scene that closed itself without bringing a level in (its pool level has no scene or failed to load;
+    // the log says why) leaves nothing to drive, no HUD and no pause view: the player goes back to the menu. An entry
+    // whose level was already there leaves that level playing.
+    protected override void Update()
+    {
+        if (!entryLeft)
+        {
+            return;
+        }
+
+        entryLeft = false;
+        if (!swapping && playing is not { IsLoaded: true } && !LevelManagement.LevelLoader.HandOverRunning(World) &&
+            !World.Scenes.IsSceneLoaded(entryScene))
+        {
+            Log.Warning($"{SettingsCheck.Where(this)}: the endless run has no level to play; back to the menu");
+            World.Scenes.LoadScene(0);
+        }
+    }
 
     /// <summary>The results screen's end of a pool level: a pass counts, a fail ends the run.</summary>
     public void levelEnded(int earnedStars)
@@ -158,6 +185,15 @@ public sealed class EndlessRun : Component
             playing = scene;
             played++;
             showRun();
+        }
+    }
+
+    // Looked at in the next frame: a load that replaces every scene takes this one away before then.
+    private void onSceneUnloaded(Scene scene)
+    {
+        if (scene.Name == entryScene)
+        {
+            entryLeft = true;
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 
 namespace _Project;
 
@@ -29,6 +30,15 @@ public sealed class PauseMenu : Component
     // The time scale the pause replaced, given back on resume.
     private float _timeScaleBefore = 1f;
 
+    /// <summary>
+    /// What the view would show through: the large texts in the middle of the screen (level 1's hint, the countdown
+    /// and its plate) read through its title and buttons, so they are hidden while it is up and come back as they were.
+    /// </summary>
+    public CanvasGroup?[] hiddenWhilePaused = [];
+
+    // The opacity of each of those when the pause hid it, given back on resume; below 0 for one it did not hide.
+    private float[] _alphaBefore = [];
+
     // The focus in the last frame: only losing it pauses, so a window that starts without the focus plays on.
     private bool _hadFocus;
 
@@ -44,6 +54,7 @@ public sealed class PauseMenu : Component
         _timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         World.Pause();
+        hideBehind();
         view?.SetActive(true);
         World.Ui.SetSelected(resumeButton);
     }
@@ -65,6 +76,7 @@ public sealed class PauseMenu : Component
         }
 
         view?.SetActive(false);
+        showBehind();
     }
 
     /// <summary>Plays the level again with the short countdown, as the results screen's retry does.</summary>
@@ -87,12 +99,19 @@ public sealed class PauseMenu : Component
         SettingsCheck.Require(this, hud, "hud (a UIManager on this object or in the loaded scenes)");
         SettingsCheck.Require(this, view, nameof(view));
         SettingsCheck.Require(this, resumeButton, nameof(resumeButton));
+        SettingsCheck.RequireEntries(this, hiddenWhilePaused, nameof(hiddenWhilePaused), "nothing is hidden behind the view",
+            "that one shows through the view");
         view?.SetActive(false);
         _hadFocus = Input.HasFocus;
     }
 
     protected override void Update()
     {
+        if (paused)
+        {
+            hideBehind();
+        }
+
         bool lostFocus = _hadFocus && !Input.HasFocus;
         _hadFocus = Input.HasFocus;
         if (levelEnded())
@@ -123,6 +142,38 @@ public sealed class PauseMenu : Component
 
     // A level left while paused (another scene loaded, the HUD switched off) must not leave the world stopped.
     protected override void OnDisable() => resume();
+
+    // Also each frame of the pause: a fade (the hint's) may still step in the frame the pause began, after this.
+    private void hideBehind()
+    {
+        if (_alphaBefore.Length != hiddenWhilePaused.Length)
+        {
+            _alphaBefore = new float[hiddenWhilePaused.Length];
+            Array.Fill(_alphaBefore, -1f);
+        }
+
+        for (int i = 0; i < hiddenWhilePaused.Length; i++)
+        {
+            if (hiddenWhilePaused[i] is { } group && group.IsAlive && group.Alpha > 0f)
+            {
+                _alphaBefore[i] = group.Alpha;
+                group.Alpha = 0f;
+            }
+        }
+    }
+
+    private void showBehind()
+    {
+        for (int i = 0; i < _alphaBefore.Length; i++)
+        {
+            if (_alphaBefore[i] >= 0f && i < hiddenWhilePaused.Length && hiddenWhilePaused[i] is { } group && group.IsAlive)
+            {
+                group.Alpha = _alphaBefore[i];
+            }
+
+            _alphaBefore[i] = -1f;
+        }
+    }
 
     private bool levelEnded() => hud is { gameOverShown: true };
 

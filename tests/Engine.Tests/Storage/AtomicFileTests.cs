@@ -98,4 +98,49 @@ public class AtomicFileTests
         Assert.Equal("first", File.ReadAllText(first));
         Assert.Equal("second", File.ReadAllText(second));
     }
+
+    [Fact]
+    public void KeepAsideKeepsOnlyTheNewestDamagedCopiesOfThatFile()
+    {
+        using var temp = new TempFolder();
+        string path = temp.File("save.dat");
+        Log log = CapturingLog();
+
+        // Copies set aside over the years, three of them in one second (numbered in turn: -10 is the latest), none of
+        // them from now.
+        string[] older =
+        [
+            "save.dat.damaged-20190301T101500Z",
+            "save.dat.damaged-20230704T000000Z-3",
+            "save.dat.damaged-20230704T000000Z-9",
+            "save.dat.damaged-20230704T000000Z-10",
+            "save.dat.damaged-20210101T120000Z",
+        ];
+        foreach (string name in older)
+        {
+            File.WriteAllText(temp.File(name), name);
+        }
+
+        // Not this method's copies, or not this file's: they stay whatever their age.
+        Directory.CreateDirectory(temp.File("save.dat.damaged-20000101T000000Z-3"));
+        File.WriteAllText(temp.File("save.dat.damaged-notes.txt"), "mine");
+        File.WriteAllText(temp.File("other.dat.damaged-20000101T000000Z"), "other");
+
+        File.WriteAllText(path, "broken");
+        string? aside = AtomicFile.KeepAside(path, log);
+
+        Assert.NotNull(aside);
+        Assert.Equal("broken", File.ReadAllText(aside));
+        string[] damagedFiles = temp.FileNames()
+            .Where(n => n.StartsWith("save.dat.damaged-2", StringComparison.Ordinal) && File.Exists(temp.File(n)))
+            .ToArray();
+        Assert.Equal(AtomicFile.DamagedCopiesKept, damagedFiles.Length);
+        Assert.Contains(Path.GetFileName(aside), damagedFiles);
+        Assert.Contains("save.dat.damaged-20230704T000000Z-10", damagedFiles);
+        Assert.Contains("save.dat.damaged-20230704T000000Z-9", damagedFiles);
+        Assert.True(Directory.Exists(temp.File("save.dat.damaged-20000101T000000Z-3")));
+        Assert.True(File.Exists(temp.File("save.dat.damaged-notes.txt")));
+        Assert.True(File.Exists(temp.File("other.dat.damaged-20000101T000000Z")));
+        Assert.Empty(log.Captured);
+    }
 }

@@ -175,6 +175,86 @@ public sealed class MessagesScreenTests
         Assert.Empty(game.Errors);
     }
 
+    public static TheoryData<int, int, int, int[], int, string> PaidChats => new()
+    {
+        // the level passed, the coins before, the chat, its replies up to the payment, the coins after, its status
+        { 5, 0, 0, [0, 0, 0], 50, "WON" },        // Mia: the right answer
+        { 10, 30, 1, [0, 0, 0], 50, "WON" },      // Rex: the bet taken and the duel won
+        { 10, 30, 1, [0, 0, 1], 10, "LOST" },     // Rex: the bet taken and the duel lost
+        { 20, 0, 2, [0, 1], 100, "WON" },         // Nova: the prize for finishing every level
+    };
+
+    [Theory]
+    [MemberData(nameof(PaidChats))]
+    public void A_chat_left_the_moment_it_pays_is_finished_and_opened_again_pays_nothing_more(
+        int maxLevel, int coinsBefore, int index, int[] choices, int coinsAfter, string status)
+    {
+        using var game = new GameSession();
+        game.World.PlayerPrefs.SetInt("maxLevel", maxLevel);
+        game.World.ObscuredPrefs.SetInt("PREFS_Coins", coinsBefore);
+        var list = OpenMessages(game);
+        Assert.Equal("NEW", Status(list, index));
+        list.open(index);
+        var replies = game.World.FindObjectOfType<ChatReplies>()!;
+        foreach (int choice in choices)
+        {
+            Assert.True(game.StepUntil(() => replies.buttonCount >= 2, 30f), "no replies came");
+            game.Step(2);
+            game.Tap(GameSession.CentreOf(replies.buttonParent!.GetChild(choice).GameObject));
+        }
+
+        // Back the moment the coins change, before another line is read.
+        Assert.True(game.StepUntil(() => game.World.ObscuredPrefs.GetInt("PREFS_Coins") != coinsBefore, 30f), "the chat paid nothing");
+        Press(game, Key.Escape);
+        Assert.Equal(-1, list.openConversation);
+        Assert.Equal(coinsAfter, game.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+        Assert.Equal(status, Status(list, index));
+
+        // Opened again it only says goodbye.
+        list.open(index);
+        var runner = game.World.FindObjectOfType<DialogueRunner>()!;
+        Assert.True(game.StepUntil(() => !runner.IsRunning, 30f), "the finished chat did not end by itself");
+        Assert.Equal(0, replies.buttonCount);
+        Assert.Equal(coinsAfter, game.World.ObscuredPrefs.GetInt("PREFS_Coins"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_chat_left_half_way_is_no_longer_new_and_starts_again_from_its_first_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "driftpaint-messages-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = new GameSession(dir))
+            {
+                game.World.PlayerPrefs.SetInt("maxLevel", 5);
+                var list = OpenMessages(game);
+                list.open(0);
+                var replies = game.World.FindObjectOfType<ChatReplies>()!;
+                Assert.True(game.StepUntil(() => replies.buttonCount == 2, 30f), "no replies came");
+                Press(game, Key.Escape);
+                Assert.Equal("STARTED", Status(list, 0));
+                Assert.Same(list.entryFor(0), game.World.Ui.SelectedObject);
+            }
+
+            using (var again = new GameSession(dir))
+            {
+                var list = OpenMessages(again);
+                Assert.Equal("STARTED", Status(list, 0));
+                Assert.False(list.isFinished(0));
+                list.open(0);
+                var chat = again.World.FindObjectOfType<ChatParser>()!._chatParent!;
+                Assert.True(again.StepUntil(() => chat.ChildCount >= 1 && chat.GetChild(0).GetComponent<ChatMessageView>()!._speechBubble!.ActiveSelf, 10f));
+                Assert.Equal("Heyyy! Was that you on the letter D track?", chat.GetChild(0).GetComponent<ChatMessageView>()!._text!.Text);
+                Assert.Empty(again.Errors);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static ConversationList OpenMessages(GameSession game)
     {
         game.Start(0);

@@ -321,4 +321,30 @@ public sealed class EndlessTests
         Assert.All(before, scene => Assert.True(scene.Roots[0].GameObject.ActiveSelf, $"{scene.Name} was put to sleep"));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void A_new_run_whose_first_level_cannot_be_brought_in_goes_back_to_the_menu()
+    {
+        using var game = new GameSession(seed: 9);
+        var world = game.World;
+        world.PlayerPrefs.SetInt("maxLevel", 20);
+        OpenFromTheMenu(game);
+        var run = world.FindObjectOfType<EndlessRun>()!;
+        // The new run's draw names no level: the entry scene has nothing to bring in and closes itself.
+        run.level!.EventValueChanged += (_, now) =>
+        {
+            if (now != 0)
+            {
+                run.level.Value = 0;
+            }
+        };
+
+        Press(game, Key.R);
+
+        Assert.True(game.StepUntil(() => game.ActiveBuildIndex == 0 && world.FindObjectOfType<LevelMenuFocus>() is not null, maxSeconds: 3f),
+            "the player was left with no level and no way back");
+        Assert.False(world.Scenes.IsSceneLoaded("Endless"));
+        Assert.False(world.Scenes.IsSceneLoaded("EndlessEntry"));
+        Assert.Contains(game.Errors, e => e.Contains("level 0 has no scene", StringComparison.Ordinal));
+    }
 }

@@ -311,6 +311,70 @@ public sealed class PauseTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(1, 0.55f)] // level 1's hint fading in
+    [InlineData(1, 2f)]    // the hint up
+    [InlineData(2, 1.6f)]  // the countdown's "2" on its plate
+    public void Nothing_of_the_level_reads_through_the_pause_view_and_resume_gives_it_back(int level, float pauseAt)
+    {
+        using var game = new GameSession();
+        game.Start(level);
+        var world = game.World;
+        game.Step((int)(pauseAt * 60f));
+        var view = world.FindObjectOfType<PauseMenu>()!.view!;
+        int before = TextsUnderTheView(world, view).Count;
+        Assert.True(before > 0, "nothing in the middle of the screen to test with");
+
+        Press(game, Key.Escape);
+        game.Step(30);
+        Assert.True(world.FindObjectOfType<PauseMenu>()!.paused);
+        Assert.Empty(TextsUnderTheView(world, view));
+
+        // Resumed, everything comes back and goes on: the hint still waits for its press, the count still counts.
+        Press(game, Key.Escape);
+        game.Step();
+        Assert.Equal(before, TextsUnderTheView(world, view).Count);
+        Assert.Empty(game.Errors);
+    }
+
+    // Texts of the level that can be seen where the pause view's title and buttons are (the view need not be open).
+    private static List<string> TextsUnderTheView(World world, GameObject view)
+    {
+        var places = new List<(float XMin, float YMin, float XMax, float YMax)>();
+        for (int i = 0; i < view.Transform.ChildCount; i++)
+        {
+            var child = view.Transform.GetChild(i);
+            if (child.Name != "Dim" && child.GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.GetWorldCorners(out var lowerLeft, out _, out var upperRight, out _);
+                places.Add((lowerLeft.X, lowerLeft.Y, upperRight.X, upperRight.Y));
+            }
+        }
+
+        world.Ui.BuildDrawList();
+        var seen = new List<string>();
+        foreach (var item in world.Ui.DrawItems)
+        {
+            if (item.Label is not { } label || label.Transform.IsChildOf(view.Transform) || item.TextColor.A <= 0.01f ||
+                string.IsNullOrWhiteSpace(label.Text))
+            {
+                continue;
+            }
+
+            label.GetComponent<RectTransform>()!.GetWorldCorners(out var lowerLeft, out _, out var upperRight, out _);
+            foreach (var p in places)
+            {
+                if (lowerLeft.X < p.XMax && upperRight.X > p.XMin && lowerLeft.Y < p.YMax && upperRight.Y > p.YMin)
+                {
+                    seen.Add(label.Text);
+                    break;
+                }
+            }
+        }
+
+        return seen;
+    }
+
     [Fact]
     public void The_keyboard_and_pad_steering_points_land_on_no_widget_of_the_HUD()
     {

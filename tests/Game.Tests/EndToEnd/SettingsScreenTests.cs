@@ -81,6 +81,53 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void With_the_sound_off_the_volume_sliders_are_drawn_faded_and_take_no_taps()
+    {
+        using var game = new GameSession();
+        var screen = OpenFromMenu(game);
+        var box = screen.panel!.Transform.Find("Box")!;
+        var volume = game.World.Assets.Load<ObscuredPrefsIntVariable>("variables/settings/SoundVolume.asset.json")!;
+        var slider = box.Find("Sound volume Slider")!.GameObject;
+        var handle = slider.Transform.Find("Handle Area")!.Find("Handle")!;
+        var music = box.Find("Music volume Slider")!.Find("Handle Area")!.Find("Handle")!;
+        slider.GetComponent<RectTransform>()!.GetWorldCorners(out var lowerLeft, out _, out var upperRight, out _);
+        var leftEnd = new System.Numerics.Vector2(lowerLeft.X + (upperRight.X - lowerLeft.X) * 0.1f, (lowerLeft.Y + upperRight.Y) / 2f);
+        int before = volume.Value;
+
+        game.Tap(GameSession.CentreOf(ToggleOf(screen, "Sound").GameObject));
+        game.Step(2);
+        Assert.InRange(DrawnAlpha(game.World, handle), 0.01f, 0.5f);
+        Assert.InRange(DrawnAlpha(game.World, music), 0.01f, 0.5f);
+        game.Tap(leftEnd);
+        game.Step(2);
+        Assert.Equal(before, volume.Value);
+
+        game.Tap(GameSession.CentreOf(ToggleOf(screen, "Sound").GameObject));
+        game.Step(2);
+        Assert.Equal(1f, DrawnAlpha(game.World, handle));
+        Assert.Equal(1f, DrawnAlpha(game.World, music));
+        game.Tap(leftEnd);
+        game.Step(2);
+        Assert.True(volume.Value < before, $"a tap near the left end left the volume at {volume.Value}");
+        Assert.Empty(game.Errors);
+    }
+
+    // The opacity the interface draws a widget's picture with.
+    private static float DrawnAlpha(World world, Transform widget)
+    {
+        world.Ui.BuildDrawList();
+        foreach (var item in world.Ui.DrawItems)
+        {
+            if (item.Source.Transform == widget && item.VertexCount > 0)
+            {
+                return world.Ui.Vertices[item.FirstVertex].Color.A;
+            }
+        }
+
+        return 0f;
+    }
+
+    [Fact]
     public void Settings_open_over_a_paused_level_and_escape_closes_them_without_resuming()
     {
         using var game = new GameSession();
