@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using _Project;
 using Engine.Core;
 using Engine.Data;
@@ -12,11 +13,11 @@ namespace Bench;
 /// plays it: how many game seconds are simulated per wall second, and how many bytes a frame allocates, over the
 /// drive only: from the car's release until the level ends. Loading, the countdown, the frame in which the level
 /// ends (it builds the results screen) and what follows are not timed; the end's bytes are shown apart. The level is
-/// played in fresh worlds until the JIT's tiers have settled, then several times more; the median of those is the
-/// figure. Every frame after the level's first is also counted by phase (the countdown, the drive, the frames that
-/// gain a star, the level's end, 20 s of the results screen and 5 s of the menu it leads to), and the report fails
-/// when a phase of a warm play allocated. The results frame that builds the preloaded next level is loading, shown
-/// apart as the preload and not held to it.
+/// played in fresh worlds until the JIT's tiers have settled (a time, then plays that compile next to nothing), then
+/// several times more; the median of those is the figure. Every frame after the level's first is also counted by
+/// phase (the countdown, the drive, the frames that gain a star, the level's end, 20 s of the results screen and 5 s
+/// of the menu it leads to), and the report fails when a phase of a warm play allocated. The results frame that
+/// builds the preloaded next level is loading, shown apart as the preload and not held to it.
 /// </summary>
 public static class LevelPlayBenchmark
 {
@@ -26,10 +27,18 @@ public static class LevelPlayBenchmark
     /// <summary>What the drive should reach: game seconds per wall second, at 60 frames a game second.</summary>
     public const double TargetGameSecondsPerWallSecond = 5000;
 
-    private const int MeasuredPlays = 9;
-    // Long enough for the JIT's optimised code to be in before the plays that count: after 3 s the first level's
-    // plays were still getting faster one after the other.
+    // Fifteen rather than nine: on a machine shared with other builds single plays swing by half, and the median of
+    // more of them moves less from one run to the next.
+    private const int MeasuredPlays = 15;
+    // The warm-up lasts at least this long, and then until SettledPlays plays in a row compiled at most
+    // SettledCompiles methods each: the JIT's optimised code is then in. A time alone was not enough on a busy
+    // machine: each play loads a level, whose code keeps the JIT busy for dozens of plays, and the first level's
+    // drive went on getting faster (50 to 7 µs a frame) for as long as that lasted. A warm play still compiles
+    // about eight methods (what a level's load makes anew each time).
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan MaxWarmupTime = TimeSpan.FromSeconds(60);
+    private const int SettledPlays = 3;
+    private const int SettledCompiles = 24;
     private const float MaxGameSeconds = 600f;
     private const int ResultsSeconds = 20;
     private const int MenuSeconds = 5;
@@ -74,12 +83,21 @@ public static class LevelPlayBenchmark
 
         Write(output, "first play (cold)", first);
         int warmups = 1;
+        int quiet = 0;
         var warming = Stopwatch.StartNew();
-        while (warming.Elapsed < WarmupTime)
+        while (warming.Elapsed < MaxWarmupTime && (warming.Elapsed < WarmupTime || quiet < SettledPlays))
         {
+            long compiledBefore = JitInfo.GetCompiledMethodCount();
             Play(content, sceneName, seed: 1);
             warmups++;
+            quiet = JitInfo.GetCompiledMethodCount() - compiledBefore <= SettledCompiles ? quiet + 1 : 0;
         }
+
+        string settled = quiet >= SettledPlays
+            ? $"the last {SettledPlays} compiled at most {SettledCompiles} methods each"
+            : $"NOT SETTLED: the JIT was still compiling after {MaxWarmupTime.TotalSeconds:F0} s";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  warm-up: {warmups - 1} plays in {warming.Elapsed.TotalSeconds:F1} s ({settled})"));
 
         var warm = new List<Drive>();
         for (int i = 0; i < MeasuredPlays; i++)
@@ -94,11 +112,17 @@ public static class LevelPlayBenchmark
         double bytes = warm.Max(d => d.BytesPerFrame);
         double results = warm.Select(d => d.ResultsFrameMicroseconds).Order().ElementAt(warm.Count / 2);
         double driveFrame = median.WallSeconds * 1e6 / median.Frames;
+        double FrameOf(Drive d) => d.WallSeconds * 1e6 / d.Frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  warm median: {median.GameSecondsPerWallSecond:F0} game s per wall s " +
             $"({driveFrame:F1} µs per frame; aim {TargetGameSecondsPerWallSecond:F0}, " +
             $"{median.GameSecondsPerWallSecond / TargetGameSecondsPerWallSecond:P0} of it); " +
             $"at most {bytes:F1} bytes per frame (aim 0){(bytes > 0 ? "  ALLOCATES" : string.Empty)}"));
+        // Sorted by speed, so the fastest play's frame comes last.
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  drive frame over the {warm.Count} warm plays: {FrameOf(warm[^1]):F1} µs at best, " +
+            $"{FrameOf(warm[warm.Count * 3 / 4]):F1} / {driveFrame:F1} / {FrameOf(warm[warm.Count / 4]):F1} µs at the quartiles, " +
+            $"{FrameOf(warm[0]):F1} µs at worst"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  results screen: {results:F1} µs per frame, median of the warm plays (a drive frame {driveFrame:F1} µs; " +
             $"aim below it){(results >= driveFrame ? "  ABOVE A DRIVE FRAME" : string.Empty)}"));

@@ -60,6 +60,30 @@ public static class MathUtil
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    /// <summary>
+    /// <see cref="ToEuler"/>'s z angle alone, bit for bit the same, without the other two (an arcsine, an arctangent
+    /// and two remainders): the HUD's steering wheel asks for it every frame.
+    /// </summary>
+    public static float ToEulerZ(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float m12 = 2f * (q.Y * q.Z - q.W * q.X);
+        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float z;
+        if (MathF.Abs(sinX) < 0.9999f)
+        {
+            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
+            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+            z = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            z = 0f;
+        }
+
+        return Wrap360(z * Rad2Deg);
+    }
+
     public static float Wrap360(float a)
     {
         a %= 360f;

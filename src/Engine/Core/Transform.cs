@@ -271,10 +271,35 @@ public sealed class Transform : Component
     /// <summary>Transforms a vector by rotation and scale (no translation).</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
+    /// <summary>
+    /// As setting <see cref="Position"/> and then <see cref="Rotation"/>, to the same values bit for bit, but the
+    /// transform and everything below it are marked as moved once: a car's model, turned and put on the floor every
+    /// frame, has 45 objects below it.
+    /// </summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // A transform's own move changes neither its parent's inverse nor its rotation, so both locals can be
+        // worked out before either is set.
+        var localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+        var q = Quaternion.Normalize(rotation);
+        var localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+        bool moved = !Same(localPosition, _localPosition);
+        bool turned = !Same(localRotation, _localRotation);
+        if (moved)
+        {
+            _localPosition = localPosition;
+            MarkRectMoved();
+        }
+
+        if (turned)
+        {
+            _localRotation = localRotation;
+        }
+
+        if (moved || turned)
+        {
+            MarkDirty();
+        }
     }
 
     /// <summary>Turns the forward axis towards a world point, with the given up hint.</summary>

@@ -40,6 +40,9 @@ internal sealed class SegmentTree
     private int _askedCount;
     private int _askedNext;
 
+    // The segment of the last answer, or -1: the next query usually comes from near the same place.
+    private int _lastSegment = -1;
+
     public SegmentTree(int segmentCount)
     {
         _segmentCount = segmentCount;
@@ -86,6 +89,7 @@ internal sealed class SegmentTree
         float margin = largest * 1e-6f + 1e-30f;
         _askedCount = 0;
         _askedNext = 0;
+        _lastSegment = -1;
         _nodeCount = 1;
         BuildNode(0, 0, _segmentCount, margin);
     }
@@ -105,6 +109,7 @@ internal sealed class SegmentTree
             return false;
         }
 
+        int seed = _lastSegment;
         for (int i = 0; i < _askedCount; i++)
         {
             if (SameBits(query, _askedQuery[i]))
@@ -113,6 +118,29 @@ internal sealed class SegmentTree
                 t = _askedT[i];
                 point = _askedPoint[i];
                 return true;
+            }
+
+            if (SameBits(query, _askedPoint[i]))
+            {
+                // A point an earlier query answered (the painter asks how far along the path it lies): it lies on
+                // that answer's segment, which bounds the search at once.
+                seed = _askedSegment[i];
+            }
+        }
+
+        // The search starts bounded by one segment's distance, near the query as a rule. The answer is the same
+        // as from an unbounded search: a segment at most as far as the bound is never pruned, and equally near
+        // ones still go to the lowest index. A query that is not finite measures no segment as finite, and so
+        // finds none, as without a bound.
+        if (seed >= 0)
+        {
+            float d2 = Measure(seed, query, out float u, out var p);
+            if (d2 <= float.MaxValue)
+            {
+                best = d2;
+                segment = seed;
+                t = u;
+                point = p;
             }
         }
 
@@ -135,29 +163,7 @@ internal sealed class SegmentTree
                 int end = _first[node] + count;
                 for (int s = _first[node]; s < end; s++)
                 {
-                    var a = _start[s];
-                    var d = _delta[s];
-                    // Divide rather than multiply by a stored inverse: a query exactly at the segment's end
-                    // then gives exactly 1, and so exactly the end vertex.
-                    float l2 = _lengthSquared[s];
-                    float u = l2 > 0f ? Vector3.Dot(query - a, d) / l2 : 0f;
-                    Vector3 p;
-                    if (u <= 0f)
-                    {
-                        u = 0f;
-                        p = a;
-                    }
-                    else if (u >= 1f)
-                    {
-                        u = 1f;
-                        p = _end[s];
-                    }
-                    else
-                    {
-                        p = a + d * u;
-                    }
-
-                    float d2 = Vector3.DistanceSquared(query, p);
+                    float d2 = Measure(s, query, out float u, out var p);
                     if (d2 < best || (d2 == best && s < segment))
                     {
                         best = d2;
@@ -190,6 +196,7 @@ internal sealed class SegmentTree
 
         if (segment >= 0)
         {
+            _lastSegment = segment;
             int slot = _askedNext;
             _askedNext = (slot + 1) % Remembered;
             _askedCount = Math.Max(_askedCount, slot + 1);
@@ -200,6 +207,33 @@ internal sealed class SegmentTree
         }
 
         return segment >= 0;
+    }
+
+    /// <summary>The squared distance from the query to segment <paramref name="s"/>, with the nearest point on it and its place 0..1 along it.</summary>
+    private float Measure(int s, Vector3 query, out float u, out Vector3 p)
+    {
+        var a = _start[s];
+        var d = _delta[s];
+        // Divide rather than multiply by a stored inverse: a query exactly at the segment's end then gives exactly
+        // 1, and so exactly the end vertex.
+        float l2 = _lengthSquared[s];
+        u = l2 > 0f ? Vector3.Dot(query - a, d) / l2 : 0f;
+        if (u <= 0f)
+        {
+            u = 0f;
+            p = a;
+        }
+        else if (u >= 1f)
+        {
+            u = 1f;
+            p = _end[s];
+        }
+        else
+        {
+            p = a + d * u;
+        }
+
+        return Vector3.DistanceSquared(query, p);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

@@ -34,6 +34,8 @@ public sealed class VertexPath
     private float _length;
     private Matrix4x4 _worldMatrix;
     private bool _worldValid;
+    // The transform's change count when its matrix was last compared: while it stands, the matrix is the same.
+    private int _worldChangesAt;
 
     /// <summary>
     /// Samples a Bezier path. A vertex is placed wherever the curve has turned by more than
@@ -379,7 +381,16 @@ public sealed class VertexPath
 
     private void EnsureWorld()
     {
+        // Every query asks: a car and its painter ask several times a frame, and the track never moves. Its
+        // transform's world values change only when its change count moves on, so the matrix is compared (and the
+        // world values made again when it differs) only then.
+        if (_worldValid && (_transform is null || _transform.WorldChanges == _worldChangesAt))
+        {
+            return;
+        }
+
         var matrix = _transform?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+        _worldChangesAt = _transform?.WorldChanges ?? 0;
         if (_worldValid && matrix == _worldMatrix)
         {
             return;

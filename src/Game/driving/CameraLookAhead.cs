@@ -75,23 +75,26 @@ public sealed class CameraLookAhead : Component
         }
 
         float dt = Time.DeltaTime;
+        // Both follows below lead along the same screen axes and ease by the same share (the camera's move in
+        // between turns nothing), so those are worked out once a frame.
+        var axes = new ScreenAxes(Transform);
+        float ease = dt > 0f && smoothSeconds > 0f ? 1f - MathF.Exp(-dt / smoothSeconds) : 1f;
         var position = target!.Position;
-        Transform.Position = follow(position, ref _lastTarget, ref _lead, dt);
+        Transform.Position = follow(position, ref _lastTarget, ref _lead, dt, axes, ease);
 
         // The picture is drawn through a camera that frames the target as drawn (between physics steps), the same
         // way: framing the stepped target would shake the drawn world by the steps' unevenness.
-        var drawn = follow(target.DrawnPosition, ref _lastDrawnTarget, ref _drawnLead, dt);
+        var drawn = follow(target.DrawnPosition, ref _lastDrawnTarget, ref _drawnLead, dt, axes, ease);
         Transform.DrawOffset = drawn - Transform.Position;
     }
 
     /// <summary>Where the camera goes for a target at <paramref name="position"/>, easing its shift.</summary>
-    private Vector3 follow(Vector3 position, ref Vector3 lastTarget, ref Vector3 lead, float dt)
+    private Vector3 follow(Vector3 position, ref Vector3 lastTarget, ref Vector3 lead, float dt, in ScreenAxes axes, float ease)
     {
         if (dt > 0f)
         {
             var motion = position - lastTarget;
-            var goal = Goal(new Vector3(motion.X, 0f, motion.Z) / dt);
-            float ease = smoothSeconds > 0f ? 1f - MathF.Exp(-dt / smoothSeconds) : 1f;
+            var goal = Goal(new Vector3(motion.X, 0f, motion.Z) / dt, axes);
             lead += (goal - lead) * ease;
         }
 
@@ -99,24 +102,39 @@ public sealed class CameraLookAhead : Component
         return position - _offset + lead;
     }
 
-    /// <summary>Where the shift is heading for a target moving at <paramref name="velocity"/> (on the ground).</summary>
-    private Vector3 Goal(Vector3 velocity)
+    /// <summary>The screen's across and up as unit directions on the ground, if the camera shows the ground so.</summary>
+    private readonly struct ScreenAxes
     {
-        var across = Flat(Transform.Right);
-        var up = Flat(Transform.Forward);
-        if (up.LengthSquared() < 1e-6f)
-        {
-            // Looking straight down: the top of the screen is the camera's up.
-            up = Flat(Transform.Up);
-        }
+        public readonly Vector3 Across;
+        public readonly Vector3 Up;
+        public readonly bool Valid;
 
-        if (across.LengthSquared() < 1e-6f || up.LengthSquared() < 1e-6f)
+        public ScreenAxes(Transform camera)
+        {
+            var across = Flat(camera.Right);
+            var up = Flat(camera.Forward);
+            if (up.LengthSquared() < 1e-6f)
+            {
+                // Looking straight down: the top of the screen is the camera's up.
+                up = Flat(camera.Up);
+            }
+
+            Valid = !(across.LengthSquared() < 1e-6f || up.LengthSquared() < 1e-6f);
+            Across = Valid ? Vector3.Normalize(across) : Vector3.Zero;
+            Up = Valid ? Vector3.Normalize(up) : Vector3.Zero;
+        }
+    }
+
+    /// <summary>Where the shift is heading for a target moving at <paramref name="velocity"/> (on the ground).</summary>
+    private Vector3 Goal(Vector3 velocity, in ScreenAxes axes)
+    {
+        if (!axes.Valid)
         {
             return Vector3.Zero;
         }
 
-        across = Vector3.Normalize(across);
-        up = Vector3.Normalize(up);
+        var across = axes.Across;
+        var up = axes.Up;
         float a = Vector3.Dot(velocity, across);
         float u = Vector3.Dot(velocity, up);
         var goal = across * (a * sideSeconds) + up * (u * (u >= 0f ? upSeconds : downSeconds));

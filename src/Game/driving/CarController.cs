@@ -152,8 +152,9 @@ public sealed class CarController : Component
         float speed = velocity.Length();
 
         chooseThrustPair();
-        followFloor(follow);
-        model!.Rotation = MathUtil.Nlerp(model.Rotation, MathUtil.Euler(0f, forwardDir, 0f), follow);
+        // Put on the floor and turned to the heading in one set: the model and every part below it are marked as moved
+        // once, not twice.
+        model!.SetPositionAndRotation(followFloor(follow), MathUtil.Nlerp(model.Rotation, MathUtil.Euler(0f, forwardDir, 0f), follow));
         turnWheels(dt, follow, speed);
         pitchBody(dt, speed);
         rollBody(dt);
@@ -176,11 +177,12 @@ public sealed class CarController : Component
         maxVelCurr = sticky ? maxVelSticky : maxVel;
     }
 
-    private void followFloor(float follow)
+    /// <summary>Where the model goes this frame: towards the floor below the body by <paramref name="follow"/>.</summary>
+    private Vector3 followFloor(float follow)
     {
         var floor = floorPoint();
         var position = model!.Position;
-        model.Position = position + (floor - position) * MathF.Min(1f, MathF.Max(0f, follow));
+        return position + (floor - position) * MathF.Min(1f, MathF.Max(0f, follow));
     }
 
     /// <summary>

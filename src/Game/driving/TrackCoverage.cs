@@ -22,6 +22,13 @@ namespace _Project;
 /// <see cref="EndPass"/> everything is current.
 /// </para>
 /// <para>
+/// A row painted with the start colour goes through the same colours as every other such row when it ages: the start,
+/// then each one the ageing step makes of the one before. Those colours are worked out once, as rows first need them,
+/// and a row that has only ever aged from the start keeps its place along them, so ageing it is a step along a table
+/// instead of adding and clamping its channels again (the table has room for <see cref="ChainRoom"/> colours; a row
+/// that ages past them, or whose colour came from elsewhere, ages by the sums as before).
+/// </para>
+/// <para>
 /// One texture may serve as both (a level that names the same texture twice). The rules then still hold pixel by
 /// pixel: a painted row turns white, so the time texture's pixel it checks next is white and never clear; nothing
 /// painted is ever new (no dust, no haptic tick), ageing leaves white as it is, and the covered share still counts
@@ -64,6 +71,19 @@ internal sealed class TrackCoverage
 
     private int _paintWidth;
 
+    /// <summary>How many colours of the ageing chain are kept: at the game's ageing a row saturates after 46.</summary>
+    internal const int ChainRoom = 256;
+
+    // The ageing chain: _chain[0] is the start colour as stored, each next one the previous aged by _chainAdd, until
+    // ageing leaves a colour as it is (_chainEnd, the index of that last colour) or the table's room runs out. Per
+    // row, its index along the chain, or -1 for a row whose value is not known to be on it.
+    private readonly Color[] _chain = new Color[ChainRoom];
+    private int _chainCount;
+    private int _chainEnd = -1;
+    private Color _chainAdd;
+    private bool _chainAddSet;
+    private int[] _step = [];
+
     public TrackCoverage(Texture2D track, Texture2D time)
     {
         _track = track;
@@ -101,6 +121,11 @@ internal sealed class TrackCoverage
         }
 
         var stored = Stored(start);
+        if (_chainCount == 0 || !SameBits(_chain[0], stored))
+        {
+            ResetChain(stored, _chainAdd, _chainAddSet);
+        }
+
         bool newly = false;
         for (int i = 0; i < count; i++)
         {
@@ -115,6 +140,11 @@ internal sealed class TrackCoverage
     /// <summary>Adds <paramref name="add"/> to every pixel of the time texture that is not clear.</summary>
     public void Age(Color add)
     {
+        if (!_chainAddSet || !SameBits(add, _chainAdd))
+        {
+            ResetChain(_chainCount > 0 ? _chain[0] : Color.Clear, add, addSet: true);
+        }
+
         for (int k = _liveCount - 1; k >= 0; k--)
         {
             int row = _live[k];
@@ -168,6 +198,7 @@ internal sealed class TrackCoverage
         _track.FillRow(row, Color.White);
         _mixed[row] = false;
         _value[row] = Color.White; // already written; a pending write of the row (if any) now writes white too
+        _step[row] = -1;
         AddLive(row); // ageing normally keeps white as it is, and then drops the row from the live ones
         SetCovered(row, true);
     }
@@ -192,6 +223,7 @@ internal sealed class TrackCoverage
             }
 
             SetUniform(row, start);
+            _step[row] = 0; // the chain starts at the colour painted with (Paint keeps it so)
             if (!IsClear(start))
             {
                 AddLive(row);
@@ -222,6 +254,13 @@ internal sealed class TrackCoverage
     /// <summary>False once the row can no longer change: gone clear, or at a value ageing keeps as it is.</summary>
     private bool AgeUniformRow(int row, Color add)
     {
+        int step = _step[row];
+        if (step >= 0 && (step < _chainCount - 1 || step == _chainEnd || ExtendChain(step)))
+        {
+            return AgeAlongChain(row, step);
+        }
+
+        _step[row] = -1;
         var value = _value[row];
         if (IsClear(value))
         {
@@ -270,6 +309,74 @@ internal sealed class TrackCoverage
         return changed;
     }
 
+    /// <summary>
+    /// The row's next colour from the chain: what the sums below give for it, as the chain was made by them. False
+    /// as they would return it: the row stopped changing, or went clear.
+    /// </summary>
+    private bool AgeAlongChain(int row, int step)
+    {
+        if (step == _chainEnd)
+        {
+            return false;
+        }
+
+        // A clear colour is never aged (nor is it on a chain past its start): the row holds it, and drops out.
+        var value = _chain[step];
+        if (IsClear(value))
+        {
+            return false;
+        }
+
+        var aged = _chain[step + 1];
+        _step[row] = step + 1;
+        SetUniform(row, aged);
+        if (_shared)
+        {
+            SetCovered(row, aged == Color.White);
+        }
+
+        return !IsClear(aged);
+    }
+
+    /// <summary>Works out the chain's colour after <paramref name="last"/>, its last one so far; false when there is no room.</summary>
+    private bool ExtendChain(int last)
+    {
+        if (_chainCount >= ChainRoom || !_chainAddSet)
+        {
+            return false;
+        }
+
+        var value = _chain[last];
+        var aged = Stored(value + _chainAdd);
+        if (SameBits(aged, value))
+        {
+            _chainEnd = last;
+            return true;
+        }
+
+        _chain[_chainCount++] = aged;
+        return true;
+    }
+
+    /// <summary>
+    /// A new start colour or ageing step: the chain begins again, and no row is on it any more, but for rows at a
+    /// start that stays when nothing past it was worked out yet (the first painting, before the first ageing).
+    /// </summary>
+    private void ResetChain(Color start, Color add, bool addSet)
+    {
+        bool startStays = _chainCount > 0 && SameBits(_chain[0], start);
+        if (!startStays || _chainCount > 1)
+        {
+            Array.Fill(_step, -1);
+        }
+
+        _chain[0] = start;
+        _chainCount = 1;
+        _chainEnd = -1;
+        _chainAdd = add;
+        _chainAddSet = addSet;
+    }
+
     private void SetUniform(int row, Color value)
     {
         _value[row] = value;
@@ -299,6 +406,7 @@ internal sealed class TrackCoverage
 
         _mixed[row] = false;
         _value[row] = first;
+        _step[row] = -1;
     }
 
     private void AddLive(int row)
@@ -340,6 +448,8 @@ internal sealed class TrackCoverage
             _livePlace = new int[timeHeight];
             _dirty = new int[timeHeight];
             _isDirty = new bool[timeHeight];
+            _step = new int[timeHeight];
+            Array.Fill(_step, -1);
         }
     }
 
@@ -374,6 +484,7 @@ internal sealed class TrackCoverage
             var row = timePixels.Slice(y * timeWidth, timeWidth);
             _isDirty[y] = false;
             _livePlace[y] = -1;
+            _step[y] = -1;
             bool uniform = wholeRows && OneColour(row);
             _mixed[y] = !uniform;
             _value[y] = row[0];

@@ -492,7 +492,7 @@ public sealed partial class UIManager
             return;
         }
 
-        float a = wheel.EulerAngles.Z;
+        float a = MathUtil.ToEulerZ(wheel.Rotation);
         float s = a > 180f ? a - 360f : a;
         float target;
         if (dir == 0f)

@@ -30,6 +30,27 @@ public sealed class TransformTests
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{e}");
     }
 
+    public static TheoryData<string, Quaternion> EulerZCases => new()
+    {
+        { "a turn about z", MathUtil.Euler(0f, 0f, 37f) },
+        { "a turn about z the other way", MathUtil.Euler(0f, 0f, -120f) },
+        { "all three axes", MathUtil.Euler(-45f, 170f, 5f) },
+        { "not normalised", new Quaternion(0.1f, -0.7f, 2f, 0.4f) },
+        { "the x turn at the gimbal lock", MathUtil.Euler(90f, 20f, 30f) },
+        { "just short of the lock", MathUtil.Euler(89.1f, 20f, 30f) },
+        { "no turn", Quaternion.Identity },
+        { "not a number", new Quaternion(float.NaN, 0f, 0f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EulerZCases))]
+    public void TheZAngleAloneIsTheZOfAllThree(string what, Quaternion q)
+    {
+        float all = MathUtil.ToEuler(q).Z;
+        float alone = MathUtil.ToEulerZ(q);
+        Assert.True(BitConverter.SingleToInt32Bits(all) == BitConverter.SingleToInt32Bits(alone), $"{what}: {alone:R} against {all:R}");
+    }
+
     [Fact]
     public void SignedAngleIsPositiveToTheRightAboutUp()
     {
@@ -123,6 +144,62 @@ public sealed class TransformTests
         freshChild.LocalPosition = Vector3.UnitZ;
         Assert.True(SameOrBothNaN(freshChild.Position, child.Position), $"{what}: {freshChild.Position} against {child.Position}");
     }
+
+    // The pose before: (1, 2, 3) turned 30 degrees about y, in world values under the parent.
+    public static TheoryData<string, bool, Vector3, Vector3, bool> PoseCases => new()
+    {
+        { "both new, under a turned and scaled parent", true, new Vector3(4f, -1f, 2.5f), new Vector3(10f, 75f, -5f), true },
+        { "both new, a root", false, new Vector3(4f, -1f, 2.5f), new Vector3(10f, 75f, -5f), true },
+        { "moved only", true, new Vector3(4f, -1f, 2.5f), new Vector3(0f, 30f, 0f), true },
+        { "turned only, a root", false, new Vector3(1f, 2f, 3f), new Vector3(0f, 200f, 0f), true },
+        { "the pose it has, a root", false, new Vector3(1f, 2f, 3f), new Vector3(0f, 30f, 0f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoseCases))]
+    public void SettingPositionAndRotationAtOnceIsSettingOneThenTheOther(string what, bool parented, Vector3 position, Vector3 euler, bool moves)
+    {
+        var rotation = MathUtil.Euler(euler);
+        (Transform T, Transform Child) Build()
+        {
+            var w = new World();
+            Transform? parent = null;
+            if (parented)
+            {
+                parent = w.CreateObject("p").Transform;
+                parent.Position = new Vector3(5f, 0.5f, -2f);
+                parent.Rotation = MathUtil.Euler(20f, 45f, 10f);
+                parent.LocalScale = new Vector3(2f, 0.5f, 3f);
+            }
+
+            var t = w.CreateObject("t", parent).Transform;
+            t.Position = new Vector3(1f, 2f, 3f);
+            t.Rotation = MathUtil.Euler(0f, 30f, 0f);
+            var child = w.CreateObject("c", t).Transform;
+            child.LocalPosition = new Vector3(0.25f, 0f, 1f);
+            _ = child.Position;
+            child.HasChanged = false;
+            return (t, child);
+        }
+
+        var (once, onceChild) = Build();
+        var (apart, apartChild) = Build();
+        once.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.True(SameBits(apart.LocalPosition, once.LocalPosition), $"{what}: local position {once.LocalPosition} against {apart.LocalPosition}");
+        Assert.True(SameBits(apart.LocalRotation, once.LocalRotation), $"{what}: local rotation {once.LocalRotation} against {apart.LocalRotation}");
+        Assert.True(SameBits(apartChild.Position, onceChild.Position), $"{what}: child at {onceChild.Position} against {apartChild.Position}");
+        Assert.True(SameBits(apartChild.Rotation, onceChild.Rotation), $"{what}: child turned {onceChild.Rotation} against {apartChild.Rotation}");
+        Assert.True(moves == onceChild.HasChanged, $"{what}: the child moved: {onceChild.HasChanged}");
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Quaternion(a, 0f), new Quaternion(b, 0f));
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     [Fact]
     public void TheAxesFollowEveryTurnOfTheTransformAndAboveIt()

@@ -118,6 +118,58 @@ public sealed class ClosestPointTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SearchesBoundedByTheLastAnswerAgreeWithTryingEverySegment(bool closed)
+    {
+        // A car's points creep along the path one after another, and the painter asks how far along each answer
+        // lies: every search starts bounded by the last answer's segment, or by the segment an answered point lies on.
+        var path = VertexPath.FromPolyline(PathFixtures.RandomWalk(3000, 11), closed, PathSpace.XYZ, null);
+        var random = new Engine.Core.GameRandom(5);
+        float along = 0f;
+        for (int i = 0; i < 3000; i++)
+        {
+            along += random.Range(-0.5f, 2f);
+            var side = new Vector3(random.Range(-3f, 3f), random.Range(-1f, 1f), random.Range(-3f, 3f));
+            // Now and then the car jumps (a retry), and the bound starts far from the answer.
+            var query = (i % 50 == 49 ? path.GetPoint(random.Range(0, path.NumPoints)) : path.GetPointAtDistance(along)) + side;
+
+            var (point, distance) = PathFixtures.BruteForceClosest(path, query);
+            var found = path.GetClosestPointOnPath(query);
+            Assert.Equal(point, found);
+            var (_, distanceOfFound) = PathFixtures.BruteForceClosest(path, found);
+            Assert.Equal(distanceOfFound, path.GetClosestDistanceAlongPath(found));
+            Assert.Equal(distance, path.GetClosestDistanceAlongPath(query));
+        }
+
+        // A bound from the last answer never makes a point that is not finite find something.
+        foreach (var bad in new[] { new Vector3(float.NaN, 0, 0), new Vector3(float.PositiveInfinity, 0, 1) })
+        {
+            Assert.Equal(path.GetPoint(0), path.GetClosestPointOnPath(bad));
+            Assert.Equal(0f, path.GetClosestDistanceAlongPath(bad));
+        }
+    }
+
+    [Fact]
+    public void EquallyNearSegmentsGoToTheLowerOneWhicheverBoundsTheSearch()
+    {
+        // A square's corner (10, 0, 10) ends segment 1 and starts segment 2; a point beyond it is as near to both.
+        var tree = new SegmentTree(4);
+        tree.Build(PathFixtures.SquareCorners);
+        var before = new[] { new Vector3(5f, 0f, 11f), new Vector3(11f, 0f, 5f), new Vector3(10f, 0f, 10f) };
+        for (int i = 0; i < before.Length; i++)
+        {
+            // The point before bounds the next search by its answer's segment: 2, 1, and 1 again (the corner itself).
+            Assert.True(tree.FindClosest(before[i], out _, out _, out _));
+            float k = 2f + i;
+            Assert.True(tree.FindClosest(new Vector3(10f + k, 0f, 10f + k), out int segment, out float t, out var point));
+            Assert.Equal(1, segment);
+            Assert.Equal(1f, t);
+            Assert.Equal(new Vector3(10f, 0f, 10f), point);
+        }
+    }
+
     [Fact]
     public void TheSameQueryAfterThePathMovedAnswersWhereThePathIsNow()
     {
