@@ -27,7 +27,7 @@ internal sealed class AnimationEventDispatcher
 
     public void Raise(AnimationEvent e, AnimationClip clip)
     {
-        var components = _owner.Components;
+        var components = _owner.ComponentList;
         if (components.Count != _componentCount)
         {
             _receivers.Clear();
@@ -60,7 +60,7 @@ internal sealed class AnimationEventDispatcher
     /// <summary>Finds the receivers of a clip's events ahead of its first play; a missing one is still reported when raised.</summary>
     public void Prepare(AnimationClip clip)
     {
-        var components = _owner.Components;
+        var components = _owner.ComponentList;
         if (components.Count != _componentCount)
         {
             _receivers.Clear();

@@ -54,6 +54,10 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The same list as the concrete type, for the engine's own walks of it in every frame: indexing it through the
+    // read-only interface is an interface call per element in ahead-of-time code.
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)

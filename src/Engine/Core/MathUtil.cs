@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Core;
 
@@ -25,7 +27,7 @@ public static class MathUtil
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
         // Hamilton product: the right-most factor is applied first.
-        return qy * qx * qz;
+        return Multiply(Multiply(qy, qx), qz);
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
@@ -167,7 +169,105 @@ public static class MathUtil
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+    /// <summary>
+    /// The matrix product a times b (row vectors: a applied first), the same bits as <c>a * b</c>: each row of a
+    /// runs through b as the library runs a vector through a matrix, multiply-adds in its order.
+    /// </summary>
+    /// <remarks>
+    /// The library's product is reached across the assembly boundary, and its ahead-of-time code calls an
+    /// unoptimised multiply-add for every element until the runtime has recompiled it, several times slower than
+    /// this one, which compiles with the engine (the same vector steps, reached directly). Every transform that moves
+    /// makes two or three.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var b1 = Vector128.LoadUnsafe(ref Unsafe.AsRef(in b.M11));
+        var b2 = Vector128.LoadUnsafe(ref Unsafe.AsRef(in b.M21));
+        var b3 = Vector128.LoadUnsafe(ref Unsafe.AsRef(in b.M31));
+        var b4 = Vector128.LoadUnsafe(ref Unsafe.AsRef(in b.M41));
+        Unsafe.SkipInit(out Matrix4x4 product);
+        Through(a.M11, a.M12, a.M13, a.M14, b1, b2, b3, b4).StoreUnsafe(ref product.M11);
+        Through(a.M21, a.M22, a.M23, a.M24, b1, b2, b3, b4).StoreUnsafe(ref product.M21);
+        Through(a.M31, a.M32, a.M33, a.M34, b1, b2, b3, b4).StoreUnsafe(ref product.M31);
+        Through(a.M41, a.M42, a.M43, a.M44, b1, b2, b3, b4).StoreUnsafe(ref product.M41);
+        return product;
+    }
+
+    /// <summary>
+    /// The point v placed by m (row vector, translation in the fourth row), the same bits as
+    /// <c>Vector3.Transform(v, m)</c>; see <see cref="Multiply(in Matrix4x4, in Matrix4x4)"/> for why it is the engine's own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 TransformPoint(Vector3 v, Matrix4x4 m) =>
+        (Turned(v, ref m) + Vector128.LoadUnsafe(ref m.M41)).AsVector3();
+
+    /// <summary>The direction v turned and scaled by m (its translation left out), the same bits as <c>Vector3.TransformNormal(v, m)</c>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 TransformNormal(Vector3 v, Matrix4x4 m) => Turned(v, ref m).AsVector3();
+
+    // The rows of m weighted by v's parts, summed in the library's order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Turned(Vector3 v, ref Matrix4x4 m)
+    {
+        var t = Vector128.LoadUnsafe(ref m.M11) * v.X;
+        t = Vector128.MultiplyAddEstimate(Vector128.LoadUnsafe(ref m.M21), Vector128.Create(v.Y), t);
+        return Vector128.MultiplyAddEstimate(Vector128.LoadUnsafe(ref m.M31), Vector128.Create(v.Z), t);
+    }
+
+    // A row (x, y, z, w) of the left matrix run through the rows of the right one, as the library runs a vector
+    // through a matrix: each multiply-add fused where the machine has one, exactly as the library's.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Through(
+        float x, float y, float z, float w, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3, Vector128<float> b4)
+    {
+        var t = b1 * x;
+        t = Vector128.MultiplyAddEstimate(b2, Vector128.Create(y), t);
+        t = Vector128.MultiplyAddEstimate(b3, Vector128.Create(z), t);
+        return Vector128.MultiplyAddEstimate(b4, Vector128.Create(w), t);
+    }
+
+    /// <summary>
+    /// The Hamilton product a times b (b applied first), the same bits as <c>a * b</c>: each part summed left to right
+    /// in the library's order (its fused steps multiply by plus or minus one, so they round as a plain sum does).
+    /// </summary>
+    /// <remarks>
+    /// The library's product is reached across the assembly boundary, and its ahead-of-time code calls an unoptimised
+    /// multiply-add for every part until the runtime has recompiled it; this one compiles and inlines with the
+    /// engine. Differs from the library only in the sign or payload of a NaN result.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
+        b.X * a.W + b.W * a.X + b.Z * a.Y - b.Y * a.Z,
+        b.Y * a.W - b.Z * a.X + b.W * a.Y + b.X * a.Z,
+        b.Z * a.W + b.Y * a.X - b.X * a.Y + b.W * a.Z,
+        b.W * a.W - b.X * a.X - b.Y * a.Y - b.Z * a.Z);
+
+    /// <summary>
+    /// v turned by q, the same bits as <c>Vector3.Transform(v, q)</c> (q times v times q's conjugate, the products
+    /// summed in the library's order; q need not be unit length).
+    /// </summary>
+    /// <remarks>
+    /// The library's own function has no ahead-of-time code and is reached across the assembly boundary, so a cold
+    /// run spent its first thousands of frames in its unoptimised form; this one is plain arithmetic that compiles
+    /// and inlines with the engine. Differs from the library only in the sign or payload of a NaN result.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Rotate(Quaternion q, Vector3 v)
+    {
+        // v as the quaternion (v, 1) times q's conjugate (-x, -y, -z, w), each sum taken left to right.
+        float cx = -q.X, cy = -q.Y, cz = -q.Z, cw = q.W;
+        float ix = cx * 1f + cw * v.X + cz * v.Y - cy * v.Z;
+        float iy = cy * 1f - cz * v.X + cw * v.Y + cx * v.Z;
+        float iz = cz * 1f + cy * v.X - cx * v.Y + cw * v.Z;
+        float iw = cw * 1f - cx * v.X - cy * v.Y - cz * v.Z;
+
+        // q times that; its w is not needed.
+        return new Vector3(
+            ix * q.W + iw * q.X + iz * q.Y - iy * q.Z,
+            iy * q.W - iz * q.X + iw * q.Y + ix * q.Z,
+            iz * q.W + iy * q.X - ix * q.Y + iw * q.Z);
+    }
 
     /// <summary>A rotation whose forward (+z) axis points along forward and whose up axis is as close to up as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

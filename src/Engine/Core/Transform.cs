@@ -120,7 +120,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            SetLocalRotation(_parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q));
+            SetLocalRotation(_parent is null ? q : Quaternion.Normalize(MathUtil.Multiply(Quaternion.Inverse(_parent.Rotation), q)));
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class Transform : Component
     {
         if (at != WorldChanges)
         {
-            axis = Vector3.Transform(unit, Rotation);
+            axis = MathUtil.Rotate(Rotation, unit);
             at = WorldChanges;
         }
 
@@ -234,20 +234,20 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => MathUtil.TransformPoint(local, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         // Undo translation, rotation, then scale; avoids inverting a matrix for the common case.
         var d = world - Position;
-        var r = Vector3.Transform(d, InverseRotation);
+        var r = MathUtil.Rotate(InverseRotation, d);
         var s = LossyScale;
         return new Vector3(SafeDiv(r.X, s.X), SafeDiv(r.Y, s.Y), SafeDiv(r.Z, s.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 TransformDirection(Vector3 local) => MathUtil.Rotate(Rotation, local);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, InverseRotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => MathUtil.Rotate(InverseRotation, world);
 
     // The inverse of the world rotation as of WorldChanges: every pointer test of a widget and every move of a child
     // by its world position asks for it.
@@ -269,7 +269,7 @@ public sealed class Transform : Component
     private int _inverseRotationAt = -1;
 
     /// <summary>Transforms a vector by rotation and scale (no translation).</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    public Vector3 TransformVector(Vector3 local) => MathUtil.TransformNormal(local, LocalToWorldMatrix);
 
     /// <summary>
     /// As setting <see cref="Position"/> and then <see cref="Rotation"/>, to the same values bit for bit, but the
@@ -316,7 +316,7 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = MathUtil.Multiply(_localRotation, MathUtil.Euler(eulerDegrees));
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
     public int SiblingIndex
@@ -427,7 +427,7 @@ public sealed class Transform : Component
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
-            _localRotation = parent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+            _localRotation = parent is null ? wr : Quaternion.Normalize(MathUtil.Multiply(Quaternion.Inverse(parent.Rotation), wr));
             MarkDirty();
             _localPosition = parent is null ? wp : parent.InverseTransformPoint(wp);
         }
@@ -563,8 +563,9 @@ public sealed class Transform : Component
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        var local = MathUtil.Multiply(
+            MathUtil.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+            Matrix4x4.CreateTranslation(_localPosition));
         if (_parent is null)
         {
             _localToWorld = local;
@@ -572,8 +573,8 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = MathUtil.Multiply(local, _parent.LocalToWorldMatrix);
+            _worldRotation = Quaternion.Normalize(MathUtil.Multiply(_parent.Rotation, _localRotation));
         }
 
         _worldDirty = false;

@@ -557,7 +557,7 @@ public sealed partial class World
         go.DeferWake = false;
         if (built)
         {
-            var components = go.Components;
+            var components = go.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
                 components[i].OnBuilt();
@@ -711,7 +711,7 @@ public sealed partial class World
         }
 
         Coroutines.StopAllOn(go);
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
@@ -863,7 +863,7 @@ public sealed partial class World
 
         go.ActiveInHierarchyField = active;
         Ui.MarkLayoutChanged();
-        var comps = go.Components;
+        var comps = go.ComponentList;
         if (active)
         {
             for (int i = 0; i < comps.Count; i++)

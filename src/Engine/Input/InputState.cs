@@ -9,13 +9,11 @@ namespace Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    // Room for every key at once, made with the input: a set makes its buckets on its first add, which would be
-    // the first key a player presses mid-level (Escape for the pause).
-    private const int KeyRoom = 32;
-
-    private readonly HashSet<Key> _held = new(KeyRoom);
-    private readonly HashSet<Key> _down = new(KeyRoom);
-    private readonly HashSet<Key> _up = new(KeyRoom);
+    // The keys held, gone down and gone up this frame, one bit per key (the enum has fewer than 64): a frame asks
+    // them many times, and a set's lookup has no ahead-of-time code for an engine key.
+    private ulong _held;
+    private ulong _down;
+    private ulong _up;
 
     /// <summary>The primary pointer (left mouse button or first touch) went down this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -76,29 +74,15 @@ public sealed class InputState
     /// <summary>Sets the keys held this frame; went-down and went-up follow from the previous frame.</summary>
     public void SetKeys(ReadOnlySpan<Key> heldNow)
     {
-        _down.Clear();
-        _up.Clear();
+        ulong held = 0;
         foreach (var k in heldNow)
         {
-            if (!_held.Contains(k))
-            {
-                _down.Add(k);
-            }
+            held |= Bit(k);
         }
 
-        foreach (var k in _held)
-        {
-            if (heldNow.IndexOf(k) < 0)
-            {
-                _up.Add(k);
-            }
-        }
-
-        _held.Clear();
-        foreach (var k in heldNow)
-        {
-            _held.Add(k);
-        }
+        _down = held & ~_held;
+        _up = _held & ~held;
+        _held = held;
     }
 
     public void SetFocus(bool focused) => HasFocus = focused;
@@ -131,9 +115,12 @@ public sealed class InputState
 
     public bool GetButtonUp(GamepadButton button) => (_padUp & (1u << (int)button)) != 0;
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKey(Key key) => (_held & Bit(key)) != 0;
 
-    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKeyDown(Key key) => (_down & Bit(key)) != 0;
 
-    public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool GetKeyUp(Key key) => (_up & Bit(key)) != 0;
+
+    // A value outside the keys the game knows is never held.
+    private static ulong Bit(Key key) => (uint)key < 64 ? 1ul << (int)key : 0;
 }

@@ -402,7 +402,7 @@ public sealed class VertexPath
         float along = 0f;
         for (int i = 0; i < n; i++)
         {
-            var p = Vector3.Transform(_localPoints[i], matrix);
+            var p = MathUtil.TransformPoint(_localPoints[i], matrix);
             if (i > 0)
             {
                 along += Vector3.Distance(_points[i - 1], p);
@@ -410,11 +410,11 @@ public sealed class VertexPath
 
             _points[i] = p;
             _cumulative[i] = along;
-            var tangent = Vector3.TransformNormal(_localTangents[i], matrix);
+            var tangent = MathUtil.TransformNormal(_localTangents[i], matrix);
             float l2 = tangent.LengthSquared();
             tangent = l2 > 0f && float.IsFinite(l2) ? tangent / MathF.Sqrt(l2) : _localTangents[i];
             _tangents[i] = tangent;
-            _normals[i] = PathFrames.Orthonormal(Vector3.TransformNormal(_localNormals[i], matrix), tangent);
+            _normals[i] = PathFrames.Orthonormal(MathUtil.TransformNormal(_localNormals[i], matrix), tangent);
         }
 
         if (IsClosedLoop)
@@ -428,7 +428,7 @@ public sealed class VertexPath
             _times[i] = along > 0f ? _cumulative[i] / along : 0f;
         }
 
-        var up = Vector3.TransformNormal(_localUp, matrix);
+        var up = MathUtil.TransformNormal(_localUp, matrix);
         _up = up.LengthSquared() > 0f ? Vector3.Normalize(up) : _localUp;
         _tree.Build(_points);
     }

@@ -65,9 +65,9 @@ public sealed class BoxCollider : Collider
         _refreshedSize = _size;
         var rotation = t.Rotation;
         _worldCenter = t.TransformPoint(_center);
-        _axisX = Vector3.Transform(Vector3.UnitX, rotation);
-        _axisY = Vector3.Transform(Vector3.UnitY, rotation);
-        _axisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        _axisX = MathUtil.Rotate(rotation, Vector3.UnitX);
+        _axisY = MathUtil.Rotate(rotation, Vector3.UnitY);
+        _axisZ = MathUtil.Rotate(rotation, Vector3.UnitZ);
         _half = Vector3.Abs(_size * t.LossyScale) * 0.5f;
         var extents = Vector3.Abs(_axisX) * _half.X + Vector3.Abs(_axisY) * _half.Y + Vector3.Abs(_axisZ) * _half.Z;
         BoundsMin = _worldCenter - extents;

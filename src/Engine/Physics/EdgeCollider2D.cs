@@ -78,7 +78,7 @@ public sealed class EdgeCollider2D : Collider
         ShapeVersion++;
         var t = Transform;
         var matrix = t.LocalToWorldMatrix;
-        _axis = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        _axis = MathUtil.Rotate(t.Rotation, Vector3.UnitZ);
         if (_flat.Length < _points.Length)
         {
             _flat = new Vector3[_points.Length];
@@ -89,7 +89,7 @@ public sealed class EdgeCollider2D : Collider
         var max = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < _flatCount; i++)
         {
-            var world = Vector3.Transform(new Vector3(_points[i], 0f), matrix);
+            var world = MathUtil.TransformPoint(new Vector3(_points[i], 0f), matrix);
             _flat[i] = world - _axis * Vector3.Dot(world, _axis);
             min = Vector3.Min(min, _flat[i]);
             max = Vector3.Max(max, _flat[i]);

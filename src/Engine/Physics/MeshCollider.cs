@@ -96,7 +96,7 @@ public sealed class MeshCollider : Collider
         var world = new Vector3[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
-            world[i] = Vector3.Transform(vertices[i], matrix);
+            world[i] = MathUtil.TransformPoint(vertices[i], matrix);
         }
 
         var a = new Vector3[total];

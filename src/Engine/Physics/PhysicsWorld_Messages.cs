@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var components = target.Components;
+        var components = target.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var components = target.Components;
+        var components = target.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];

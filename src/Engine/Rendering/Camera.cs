@@ -200,9 +200,9 @@ public sealed class Camera : Component
 
     private static Matrix4x4 ViewMatrix(Vector3 p, Quaternion rotation)
     {
-        var r = Vector3.Transform(Vector3.UnitX, rotation);
-        var u = Vector3.Transform(Vector3.UnitY, rotation);
-        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        var r = MathUtil.Rotate(rotation, Vector3.UnitX);
+        var u = MathUtil.Rotate(rotation, Vector3.UnitY);
+        var f = MathUtil.Rotate(rotation, Vector3.UnitZ);
         return new Matrix4x4(
             r.X, u.X, -f.X, 0f,
             r.Y, u.Y, -f.Y, 0f,

@@ -350,8 +350,8 @@ public sealed class ParticleEmitter : Component
         }
 
         ref var p = ref _particles[_count++];
-        p.Position = origin + Vector3.Transform(localPosition, rotation);
-        p.Velocity = Vector3.Transform(localDirection, rotation) * _startSpeed;
+        p.Position = origin + MathUtil.Rotate(rotation, localPosition);
+        p.Velocity = MathUtil.Rotate(rotation, localDirection) * _startSpeed;
         p.StartColor = _startColor;
         p.StartSize = _startSize;
         p.Age = 0f;
@@ -451,7 +451,7 @@ public sealed class ParticleEmitter : Component
 
     private void Notify(GameObject receiver, GameObject other)
     {
-        var components = receiver.Components;
+        var components = receiver.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is IParticleCollisionHandler handler && components[i].IsActiveAndEnabled)

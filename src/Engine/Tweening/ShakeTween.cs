@@ -93,7 +93,7 @@ internal sealed class ShakeTween : Tween
 
                 axis = Vector3.Normalize(axis);
                 float angle = random.Range(-spread, spread) * MathUtil.Deg2Rad;
-                direction = Vector3.Transform(-direction, Quaternion.CreateFromAxisAngle(axis, angle));
+                direction = MathUtil.Rotate(Quaternion.CreateFromAxisAngle(axis, angle), -direction);
             }
 
             float fade = _fadeOut ? (float)(segments - i) / segments : 1f;

@@ -31,7 +31,7 @@ internal sealed class UiMeshBuilder
     /// <summary>The screen point of a local point, and whether it lies in front of the camera.</summary>
     public bool ToScreen(Vector2 local, out Vector2 screen)
     {
-        var world = Vector3.Transform(new Vector3(local, 0f), _toWorld);
+        var world = MathUtil.TransformPoint(new Vector3(local, 0f), _toWorld);
         if (_camera is null)
         {
             screen = new Vector2(world.X, world.Y);

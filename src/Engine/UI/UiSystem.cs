@@ -239,7 +239,7 @@ public sealed partial class UiSystem
 
     private void NotifySelection(GameObject go, bool selected)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Selectable s && !s.IsDestroyed)

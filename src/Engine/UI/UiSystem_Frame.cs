@@ -125,7 +125,7 @@ public sealed partial class UiSystem
         var pendingViewport = state.PendingViewport;
         Graphic? graphic = null;
         bool drawsAfterChildren = false;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         bool ignoreParents = false;
         float groupAlpha = 1f;
         bool groupBlocks = true;
@@ -240,7 +240,7 @@ public sealed partial class UiSystem
     private void DrawAfterChildren(GameObject go, float alpha, Camera? camera, bool hasClip, Rect clip)
     {
         _overlay.Begin(camera, hasClip, clip);
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawAfterChildren after && comps[i].Enabled)

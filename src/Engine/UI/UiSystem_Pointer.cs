@@ -249,7 +249,7 @@ public sealed partial class UiSystem
 
     private static bool HasHandler(GameObject go, UiEvent e)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i].IsActiveAndEnabled && Handles(comps[i], e))
@@ -284,7 +284,7 @@ public sealed partial class UiSystem
             return;
         }
 
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -177,6 +177,64 @@ public class RectTransformTests
         Assert.Equal(0f, origin.Length(), 3);
     }
 
+    // Each change, made after the point was last asked, with whether (150, 100) is then inside the box: a pointer
+    // test keeps its last answer while nothing it depends on moved, and every change below must end that.
+    public static TheoryData<string, Action<RectTransform, RectTransform>, bool> ChangesUnderAStillPointer => new()
+    {
+        { "nothing", (_, _) => { }, true },
+        { "the panel moves away", (panel, _) => panel.AnchoredPosition = new Vector2(200, 0), false },
+        { "the panel turns half round", (panel, _) => panel.Transform.LocalRotation = MathUtil.Euler(0, 0, 180), false },
+        { "the panel scales to nothing", (panel, _) => panel.Transform.LocalScale = Vector3.Zero, false },
+        { "the panel doubles", (panel, _) => panel.Transform.LocalScale = new Vector3(2f, 2f, 1f), false },
+        { "the box shrinks", (_, box) => box.SizeDelta = new Vector2(10, 10), false },
+        { "the box's pivot moves", (_, box) => box.Pivot = Vector2.One, false },
+        { "the box moves", (_, box) => box.AnchoredPosition = new Vector2(160, 50), false },
+        { "the box moves in the world only", (_, box) => box.Transform.Position += new Vector3(0, 60, 0), false },
+        { "the box grows", (_, box) => box.SizeDelta = new Vector2(300, 300), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStillPointer))]
+    public void APointerTestFollowsEveryChangeUnderAStillPointer(string name, Action<RectTransform, RectTransform> change, bool inside)
+    {
+        var ui = new UiFixture();
+        var panel = ui.Box("Panel", null, 0, 0, 400, 200);
+        var box = ui.Box("Box", panel.Transform, 100, 50, 100, 100);
+        var point = new Vector2(150, 100);
+        Assert.True(box.ContainsScreenPoint(point), name);
+        Assert.True(box.ContainsScreenPoint(point), name);
+
+        change(panel, box);
+        Assert.Equal(inside, box.ContainsScreenPoint(point));
+
+        // The same answer through the interface's own pointer test, after a frame has laid everything out.
+        box.GameObject.AddComponent<Image>();
+        ui.Frame();
+        Assert.Equal(inside, ui.World.Ui.Raycast(point) == box.GameObject);
+    }
+
+    [Fact]
+    public void APointerTestFollowsThePointAndChangesBack()
+    {
+        var ui = new UiFixture();
+        var panel = ui.Box("Panel", null, 0, 0, 400, 200);
+        var box = ui.Box("Box", panel.Transform, 100, 50, 100, 100);
+        var point = new Vector2(150, 100);
+        Assert.True(box.ContainsScreenPoint(point));
+        Assert.False(box.ContainsScreenPoint(new Vector2(250, 100)));
+        Assert.True(box.ContainsScreenPoint(point));
+        Assert.False(box.ContainsScreenPoint(new Vector2(150, float.NaN)));
+
+        box.SizeDelta = new Vector2(10, 10);
+        Assert.False(box.ContainsScreenPoint(point));
+        box.SizeDelta = new Vector2(100, 100);
+        Assert.True(box.ContainsScreenPoint(point));
+        panel.AnchoredPosition = new Vector2(200, 0);
+        Assert.False(box.ContainsScreenPoint(point));
+        panel.AnchoredPosition = Vector2.Zero;
+        Assert.True(box.ContainsScreenPoint(point));
+    }
+
     internal static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 1e-3f && MathF.Abs(expected.Y - actual.Y) < 1e-3f &&

@@ -73,7 +73,7 @@ public sealed class CanvasGroup : Component
                 continue;
             }
 
-            var comps = t.GameObject.Components;
+            var comps = t.GameObject.ComponentList;
             bool stop = false;
             for (int i = 0; i < comps.Count; i++)
             {

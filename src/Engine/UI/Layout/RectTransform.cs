@@ -216,10 +216,10 @@ public sealed class RectTransform : Component
         Sync();
         var r = Rect;
         var m = Transform.LocalToWorldMatrix;
-        lowerLeft = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
-        upperLeft = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
-        upperRight = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-        lowerRight = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        lowerLeft = MathUtil.TransformPoint(new Vector3(r.XMin, r.YMin, 0f), m);
+        upperLeft = MathUtil.TransformPoint(new Vector3(r.XMin, r.YMax, 0f), m);
+        upperRight = MathUtil.TransformPoint(new Vector3(r.XMax, r.YMax, 0f), m);
+        lowerRight = MathUtil.TransformPoint(new Vector3(r.XMax, r.YMin, 0f), m);
     }
 
     /// <summary>Sets the size along one axis (0 horizontal, 1 vertical), keeping the anchors.</summary>
@@ -244,9 +244,11 @@ public sealed class RectTransform : Component
     /// The point of this rectangle's local space under a screen point (pixels, y up), through its canvas. False
     /// when the screen point does not meet the rectangle's plane (a world canvas seen edge-on or from behind).
     /// </summary>
-    public bool TryScreenToLocalPoint(Vector2 screenPoint, out Vector2 localPoint)
+    public bool TryScreenToLocalPoint(Vector2 screenPoint, out Vector2 localPoint) =>
+        TryScreenToLocalPoint(screenPoint, Canvas.RootCanvasOf(this), out localPoint);
+
+    private bool TryScreenToLocalPoint(Vector2 screenPoint, Canvas? canvas, out Vector2 localPoint)
     {
-        var canvas = Canvas.RootCanvasOf(this);
         var world = new Vector3(screenPoint, Transform.Position.Z);
         if (canvas is not null && !canvas.TryScreenToWorld(screenPoint, Transform, out world))
         {
@@ -261,15 +263,43 @@ public sealed class RectTransform : Component
     /// <summary>Whether a screen point (pixels, y up) falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
-        // A widget scaled to nothing (a hidden button waiting to pop in) covers no screen and must not take presses.
-        var scale = Transform.LossyScale;
-        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f)
+        // The pointer rests over a screen that stands still in most frames, and each frame asks every target again:
+        // off a world canvas (whose answer also follows its camera) the answer is worked out from the point, this
+        // rectangle's world placement and its rectangle alone, so the last one holds while all three are as they were.
+        var t = Transform;
+        var canvas = Canvas.RootCanvasOf(this);
+        var rect = Rect;
+        bool keep = canvas is null || canvas.IsScreenSpace;
+        if (keep && _hitAt == t.WorldChanges && _hitCanvas == canvas && screenPoint == _hitPoint && rect == _hitRect)
         {
-            return false;
+            return _hitInside;
         }
 
-        return TryScreenToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
+        // A widget scaled to nothing (a hidden button waiting to pop in) covers no screen and must not take presses.
+        var scale = t.LossyScale;
+        bool inside = MathF.Abs(scale.X) >= 1e-6f && MathF.Abs(scale.Y) >= 1e-6f &&
+            TryScreenToLocalPoint(screenPoint, canvas, out var local) && rect.Contains(local);
+        if (keep)
+        {
+            _hitAt = t.WorldChanges;
+            _hitCanvas = canvas;
+            _hitPoint = screenPoint;
+            _hitRect = rect;
+            _hitInside = inside;
+        }
+        else
+        {
+            _hitAt = -1;
+        }
+
+        return inside;
     }
+
+    private int _hitAt = -1;
+    private Canvas? _hitCanvas;
+    private Vector2 _hitPoint;
+    private Rect _hitRect;
+    private bool _hitInside;
 
     protected internal override void Awake() => Sync();
 
