@@ -392,7 +392,7 @@ public sealed class Autopilot : ILevelDriver
 
     /// <summary>The car's heading as a direction, the way the car itself turns <c>forwardDir</c> into its push.</summary>
     internal static Vector3 HeadingVector(float degrees) =>
-        Vector3.Transform(MathUtil.Forward, MathUtil.Euler(0f, degrees, 0f));
+        MathUtil.Rotate(MathUtil.Euler(0f, degrees, 0f), MathUtil.Forward);
 
     /// <summary>The heading, degrees, that points along a direction on the ground (0 along +z, 90 along +x).</summary>
     internal static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;

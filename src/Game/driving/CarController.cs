@@ -132,7 +132,7 @@ public sealed class CarController : Component
             return;
         }
 
-        var heading = Vector3.Transform(MathUtil.Forward, MathUtil.Euler(0f, forwardDir, 0f));
+        var heading = MathUtil.Rotate(MathUtil.Euler(0f, forwardDir, 0f), MathUtil.Forward);
         rb!.AddForce(heading * accCurr * Time.DeltaTime, ForceMode.Impulse);
 
         var velocity = rb.Velocity;

@@ -116,7 +116,7 @@ public sealed class CarSounds : Component
 
             heading = EngineObject.Alive(car.model)
                 ? car.model!.Forward
-                : Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, car.forwardDir * MathF.PI / 180f));
+                : MathUtil.Rotate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, car.forwardDir * MathF.PI / 180f), Vector3.UnitZ);
         }
 
         velocity.Y = 0f;

@@ -35,7 +35,7 @@ public sealed class TrackPlacement : Component
         var track = path.Path;
         float along = track.GetClosestDistanceAlongPath(from.Position) + distance;
         var rotation = track.GetRotationAtDistance(along);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var right = MathUtil.Rotate(rotation, Vector3.UnitX);
         Transform.Position = track.GetPointAtDistance(along) + right * side;
         Transform.Rotation = rotation;
     }
