@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop.Rendering;
 using Raylib_cs;
 
 namespace WindowBench;
@@ -42,6 +43,14 @@ internal static class InterleavedFrames
             output.WriteLine(FrameSamples.Row(perLevel[i], empty, note));
         }
 
+        // What a frame hands the driver, counted in one more frame after the timed ones (counting costs a little).
+        output.WriteLine("  what one frame after them submits:");
+        for (int i = 0; i < sessions.Count; i++)
+        {
+            output.WriteLine("   " + sessions[i].Label.Trim());
+            output.WriteLine(CountedFrame(sessions[i]).Describe("     "));
+        }
+
         output.Flush();
     }
 
@@ -77,6 +86,19 @@ internal static class InterleavedFrames
         }
 
         host.Detach();
+    }
+
+    private static DrawCounts CountedFrame(LevelSession session)
+    {
+        var counts = new DrawCounts();
+        var host = session.Host;
+        host.Attach(session.Driver);
+        host.Counts = counts;
+        string? failure = null;
+        host.Frame(session.Driver, ref failure);
+        host.Counts = null;
+        host.Detach();
+        return counts;
     }
 
     private static (long Wall, double Thread, double Process, long Bytes) Start() =>

@@ -9,8 +9,9 @@ namespace WindowBench;
 /// bench/WindowBench -c Release -- [frames [LEVEL ...]] [parts] [scale] [startup]</c>; without a mode, all four):
 /// <c>frames</c> the game's frame mid-drive on levels (1, 12 and 20 by default) and on Level1's results screen
 /// against an empty window's frame, with the CPU time and the bytes allocated of each,
-/// <c>parts</c> Level20's frame with the interface, the props or the whole 3D scene left out, <c>scale</c> how the
-/// frame grows with props and track length, <c>startup</c> start-up and resident memory against
+/// <c>parts</c> Level20's frame with the interface, the props or the whole 3D scene left out, and with every face of
+/// the props drawn, <c>scale</c> how the frame grows with props and track length, <c>startup</c> start-up and resident
+/// memory against
 /// an empty window program (<c>empty-window [--frames N | --seconds S]</c>, which this program also is);
 /// <c>first-frame LEVEL [SECONDS]</c> splits a cold start (and the memory after SECONDS) into its parts;
 /// <c>shots FOLDER</c> saves the same pictures on every run, to compare the drawing before and after a change.
@@ -105,14 +106,16 @@ public static class Program
                 if (all || args.Contains("parts"))
                 {
                     var sessions = new List<LevelSession>();
-                    foreach (var (parts, label) in new[]
+                    foreach (var (parts, turnedAway, label) in new[]
                              {
-                                 (FrameParts.None, "Level20"), (FrameParts.Interface, "  no interface"),
-                                 (FrameParts.MergedProps, "  no props"), (FrameParts.Scene, "  no 3D scene"),
+                                 (FrameParts.None, false, "Level20"), (FrameParts.None, true, "  props' every face"),
+                                 (FrameParts.Interface, false, "  no interface"), (FrameParts.MergedProps, false, "  no props"),
+                                 (FrameParts.Scene, false, "  no 3D scene"),
                              })
                     {
                         var session = LevelSession.Load(content, 20, label);
                         session.Host.LeftOut = parts;
+                        session.Host.DrawsFacesTurnedAway = turnedAway;
                         session.DriveInto(3f);
                         sessions.Add(session);
                     }

@@ -54,6 +54,25 @@ public sealed class WindowHost
     /// <summary>Parts of the picture the window bench leaves out to see what each costs; the game leaves out none.</summary>
     internal FrameParts LeftOut { get; set; }
 
+    /// <summary>True draws the merged props' faces turned away from the camera too (the window bench measures what
+    /// leaving them out saves); the game leaves them out.</summary>
+    internal bool DrawsFacesTurnedAway
+    {
+        get => !_sceneDrawer.LeavesOutFacingAway;
+        set => _sceneDrawer.LeavesOutFacingAway = !value;
+    }
+
+    /// <summary>When set, every frame's draws are counted into it by kind (the window bench prints them).</summary>
+    internal DrawCounts? Counts
+    {
+        get => _sceneDrawer.Counts;
+        set
+        {
+            _sceneDrawer.Counts = value;
+            _uiDrawer.Counts = value;
+        }
+    }
+
     /// <summary>What the 3D drawing has spent on loading (shaders, meshes, textures, merges).</summary>
     internal LoadCosts SceneCosts => _sceneDrawer.Costs;
 
@@ -268,6 +287,7 @@ public sealed class WindowHost
         var viewport = _viewport;
         viewport.Begin();
         Raylib.ClearBackground(ClearColour);
+        Counts?.Clear();
         _sceneDrawer.DrawsMergedProps = (LeftOut & FrameParts.MergedProps) == 0;
         if ((LeftOut & FrameParts.Scene) == 0)
         {
@@ -412,6 +432,10 @@ public sealed class WindowHost
     /// </summary>
     private sealed class DeviceSlot(WindowHost host, IFrameInput? autopilot) : IFrameInput
     {
+        // The level's player input as last found: while it is still there, the world is not searched again each
+        // frame (the search walks every component of the world).
+        private _Project.PlayerInput? _playerInput;
+
         public bool Apply(World world)
         {
             bool paused = world.PauseRequested;
@@ -419,10 +443,22 @@ public sealed class WindowHost
 
             // The keys and the pad hold a half of the screen only in a level being driven, and never while the
             // arrows move the focus between buttons: the held half would press whatever button lies under it.
-            bool steering = !paused && !world.Ui.TakesNavigationKeys &&
-                world.FindObjectOfType<_Project.PlayerInput>() is not null;
+            bool steering = !paused && !world.Ui.TakesNavigationKeys && HasPlayerInput(world);
             host._device.Poll(world, host._letterbox, readPointer: !autopilotHasPointer, steering);
             return true;
+        }
+
+        // What FindObjectOfType would say: an active, enabled player input in a loaded scene of this world.
+        private bool HasPlayerInput(World world)
+        {
+            var known = _playerInput;
+            if (known is not null && known.World == world && !known.IsDestroyed && known.IsActiveAndEnabled && known.GameObject.Scene.IsLoaded)
+            {
+                return true;
+            }
+
+            _playerInput = world.FindObjectOfType<_Project.PlayerInput>();
+            return _playerInput is not null;
         }
     }
 }

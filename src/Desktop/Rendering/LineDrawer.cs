@@ -10,7 +10,7 @@ internal sealed class LineDrawer
     private readonly List<Vector3> _triangles = new();
     private Vector3[] _worldPoints = new Vector3[64];
 
-    public void Draw(RenderRegistry registry, Camera camera)
+    public void Draw(RenderRegistry registry, Camera camera, DrawCounts? counts = null)
     {
         var eye = camera.Transform.DrawnPosition;
         var forward = camera.Transform.Forward;
@@ -50,6 +50,7 @@ internal sealed class LineDrawer
             }
 
             Rlgl.End();
+            counts?.Add(DrawKind.Lines, 1, _triangles.Count, _triangles.Count / 3);
         }
 
         Rlgl.SetTexture(0);

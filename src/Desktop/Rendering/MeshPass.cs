@@ -21,6 +21,12 @@ internal sealed unsafe class MeshPass
     private ShaderProgram? _bound;
     private Matrix4x4 _viewProjection;
 
+    /// <summary>Where the draws are counted, when something wants to know (the window bench); else null.</summary>
+    public DrawCounts? Counts { get; set; }
+
+    /// <summary>What the next draws are counted as.</summary>
+    public DrawKind Kind { get; set; }
+
     /// <summary>Starts a pass seen through <paramref name="viewProjection"/> (world to clip, row vectors).</summary>
     public void Begin(in Matrix4x4 viewProjection)
     {
@@ -59,11 +65,18 @@ internal sealed unsafe class MeshPass
 
     /// <summary>
     /// Draws <paramref name="mesh"/> placed by <paramref name="model"/> (local to world, row vectors): its
-    /// <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on, or all of them (-1).
+    /// <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on, or all of them (-1);
+    /// <paramref name="verticesReached"/>, when known, is how many vertices those indices reach (for the counts).
     /// </summary>
-    public void Draw(RlMesh mesh, in MaterialDraw material, in Matrix4x4 model, int firstIndex = 0, int indexCount = -1)
+    public void Draw(RlMesh mesh, in MaterialDraw material, in Matrix4x4 model, int firstIndex = 0, int indexCount = -1, int verticesReached = -1)
     {
         var program = material.Program;
+        if (Counts is { } counts)
+        {
+            int indices = mesh.Indices == null ? mesh.VertexCount : indexCount < 0 || !program.OwnUniforms ? mesh.TriangleCount * 3 : indexCount;
+            counts.Add(Kind, 1, verticesReached < 0 ? mesh.VertexCount : verticesReached, indices / 3);
+        }
+
         if (!program.OwnUniforms)
         {
             // Raylib's plain shader (a fallback) reads vertex colours, which only raylib's DrawMesh defaults; it draws

@@ -11,7 +11,7 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed class ParticleDrawer
 {
-    public void Draw(RenderRegistry registry, Camera camera, GpuCache cache, RlTexture dot, int frame)
+    public void Draw(RenderRegistry registry, Camera camera, GpuCache cache, RlTexture dot, int frame, DrawCounts? counts = null)
     {
         var emitters = registry.ParticleEmitters;
         bool any = false;
@@ -64,6 +64,7 @@ internal sealed class ParticleDrawer
             }
 
             Rlgl.End();
+            counts?.Add(DrawKind.Particles, 1, emitter.ParticleCount * 4, emitter.ParticleCount * 2);
         }
 
         Rlgl.SetTexture(0);

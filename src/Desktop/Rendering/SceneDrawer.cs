@@ -29,6 +29,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly StaticBatches _batches;
     private readonly List<bool> _alone = new();
     private readonly MeshPass _pass = new();
+    private readonly Vector3[] _viewEdges = new Vector3[4];
     private readonly Func<EngineMaterial, bool, MaterialDraw> _bindMaterial;
     private readonly Func<EngineMaterial, bool, bool> _drawsFlat;
     private Log? _log;
@@ -51,11 +52,25 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>False leaves the merged props out of the picture (the window bench measures what they cost).</summary>
     internal bool DrawsMergedProps { get; set; } = true;
 
+    /// <summary>False draws every triangle of the merged props, those that face away from the camera too.</summary>
+    internal bool LeavesOutFacingAway
+    {
+        get => _batches.LeavesOutFacingAway;
+        set => _batches.LeavesOutFacingAway = value;
+    }
+
     /// <summary>False draws every material with its own program, never a cheaper one of the same picture.</summary>
     internal bool UsesCheaperPrograms
     {
         get => _shaders.CheaperPrograms;
         set => _shaders.CheaperPrograms = value;
+    }
+
+    /// <summary>Where each frame's draws are counted by kind (the window bench); null counts nothing.</summary>
+    internal DrawCounts? Counts
+    {
+        get => _pass.Counts;
+        set => _pass.Counts = value;
     }
 
     /// <summary>How many times the still props were merged anew (for benchmarks and tests).</summary>
@@ -100,6 +115,7 @@ public sealed class SceneDrawer : IDisposable
             SetLighting(registry.MainLight);
 
             _pass.Begin(view * projection);
+            ViewEdges(view * projection, _viewEdges);
             try
             {
                 DrawMeshes(registry, new ViewFrustum(view * projection), camera.Transform.DrawnPosition, world.Log);
@@ -110,8 +126,8 @@ public sealed class SceneDrawer : IDisposable
             }
 
             Rlgl.DisableBackfaceCulling();
-            _lines.Draw(registry, camera);
-            _particles.Draw(registry, camera, _cache, _dot, _frame);
+            _lines.Draw(registry, camera, Counts);
+            _particles.Draw(registry, camera, _cache, _dot, _frame, Counts);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -161,6 +177,31 @@ public sealed class SceneDrawer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
+    /// <summary>
+    /// The directions, from the eye outwards, of the four edges of the view seen through <paramref name="worldToClip"/>
+    /// (row vectors, clip depth -w to +w): from each corner of the near rectangle to the same corner of the far one,
+    /// so a perspective view's meet at the eye and an orthographic view's are its forward axis.
+    /// </summary>
+    internal static void ViewEdges(in Matrix4x4 worldToClip, Span<Vector3> edges)
+    {
+        if (!Matrix4x4.Invert(worldToClip, out var clipToWorld))
+        {
+            edges.Clear();
+            return;
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -1f : 1f;
+            float y = (i & 2) == 0 ? -1f : 1f;
+            var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), clipToWorld);
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), clipToWorld);
+            var edge = new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
+            float length = edge.Length();
+            edges[i] = length > 0f && float.IsFinite(length) ? edge / length : Vector3.Zero;
+        }
+    }
+
     private void SetLighting(DirectionalLight? light)
     {
         if (light is null)
@@ -188,7 +229,7 @@ public sealed class SceneDrawer : IDisposable
             _alone.Add(draw);
         }
 
-        if (_batches.EndFrame(_frame, _drawsFlat))
+        if (_batches.EndFrame(_frame, _drawsFlat, _viewEdges))
         {
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -200,7 +241,8 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         if (DrawsMergedProps)
         {
-            _batches.DrawOpaque(frustum, eye, _bindMaterial, _pass);
+            _pass.Kind = DrawKind.MergedProps;
+            _batches.DrawOpaque(frustum, eye, _viewEdges, _bindMaterial, _pass);
         }
 
         for (int i = 0; i < renderers.Count; i++)
@@ -214,6 +256,7 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront);
         if (DrawsMergedProps)
         {
+            _pass.Kind = DrawKind.MergedShadows;
             _batches.DrawTranslucent(frustum, _bindMaterial, _pass);
         }
     }
@@ -242,6 +285,14 @@ public sealed class SceneDrawer : IDisposable
             }
 
             var draw = Bind(materials[s], gpu.Faceted[s], log);
+            if (_pass.Counts is not null)
+            {
+                _pass.Kind = materials[s] is not { } m ? DrawKind.Meshes
+                    : m.ShaderName == EngineMaterial.RoadShader ? DrawKind.Road
+                    : m.Color.A < 0.999f ? DrawKind.SeeThroughMeshes
+                    : DrawKind.Meshes;
+            }
+
             for (int k = 0; k < chunks.Count; k++)
             {
                 _pass.Draw(chunks[k], draw, world);

@@ -10,15 +10,19 @@ namespace Desktop.Rendering;
 /// The still props of a scene (see <see cref="StaticPropTracker"/>) drawn as a few meshes: their sub-meshes baked
 /// into world space and merged per material and per square of the ground, so a level's hundreds of trees, bushes
 /// and rocks are tens of draw calls instead of about a thousand, and squares out of view are still left out.
-/// Opaque merges are drawn nearest first, before everything else, so the depth test spares the pixels they hide;
-/// see-through ones (the props' soft shadows) after the rest, in the order their parts came in the scene. A prop
-/// that leaves the merge (it moved, changed or went away) leaves a hole: its range of the merged indices is no longer
-/// drawn, and the merge stays as it is until props join it.
+/// Opaque merges are drawn nearest first, before everything else, so the depth test spares the pixels they hide, and
+/// each stops before its triangles that face away from the camera (see <see cref="FacingOrder"/>); see-through ones
+/// (the props' soft shadows) after the rest, in the order their parts came in the scene. A prop that leaves the merge
+/// (it moved, changed or went away) leaves a hole: its triangles in the merged indices are made empty, and the merge
+/// stays as it is until props join it.
 /// </summary>
 internal sealed class StaticBatches(LoadCosts costs)
 {
     /// <summary>The side of a square of the ground whose props of one material are merged together, in metres.</summary>
-    public const float CellSize = 16f;
+    public const float CellSize = 8f;
+
+    // Where raylib keeps a mesh's index buffer among its buffers.
+    private const int IndexBuffer = 6;
 
     private readonly StaticPropTracker _tracker = new();
     private readonly List<Batch> _opaque = new();
@@ -28,12 +32,17 @@ internal sealed class StaticBatches(LoadCosts costs)
 
     // Where each merged renderer's triangles are, so that one which leaves the merge stops being drawn at once.
     private readonly Dictionary<StaticPropTracker.Entry, List<(Batch Batch, int Slot)>> _places = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _emptied = new();
     private readonly List<(StaticPropTracker.Entry Entry, (EngineMaterial, bool, int, int) Group, int Chunk, int FirstIndex, int IndexCount)> _spans = new();
 
     /// <summary>How many times the merge was made (for the debug view and tests).</summary>
     public int Rebuilds { get; private set; }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>False draws every triangle of the opaque merges, those facing away from the view too (tests and the
+    /// window bench compare both).</summary>
+    public bool LeavesOutFacingAway { get; set; } = true;
 
     /// <summary>Whether a merge draws the renderer this frame (else it is drawn on its own).</summary>
     public bool Observe(MeshRenderer renderer, Engine.Rendering.Mesh mesh, in Matrix4x4 matrix, int frame) =>
@@ -43,9 +52,10 @@ internal sealed class StaticBatches(LoadCosts costs)
     /// Makes the merge anew when the tracker says so; call once a frame after every renderer was observed. Returns
     /// true when it did: what <see cref="Observe"/> said this frame is then to be asked again of <see cref="IsMerged"/>.
     /// <paramref name="drawsFlat"/> says whether a material on a sub-mesh, faceted or not, is drawn by a program that
-    /// takes a face's colour from its last corner (such faces are merged with shared corners).
+    /// takes a face's colour from its last corner (such faces are merged with shared corners); the opaque merges put
+    /// first the triangles that may face a view whose edges point along <paramref name="viewEdges"/>.
     /// </summary>
-    public bool EndFrame(int frame, Func<EngineMaterial, bool, bool> drawsFlat)
+    public bool EndFrame(int frame, Func<EngineMaterial, bool, bool> drawsFlat, ReadOnlySpan<Vector3> viewEdges)
     {
         if (!_tracker.EndFrame(frame))
         {
@@ -54,13 +64,17 @@ internal sealed class StaticBatches(LoadCosts costs)
         }
 
         _tracker.Rebuild(frame);
-        Rebuild(drawsFlat);
+        Rebuild(drawsFlat, viewEdges);
         return true;
     }
 
     public bool IsMerged(MeshRenderer renderer) => _tracker.IsMerged(renderer);
 
-    public void DrawOpaque(in ViewFrustum frustum, Vector3 eye, Func<EngineMaterial, bool, MaterialDraw> bind, MeshPass pass)
+    /// <summary>
+    /// Draws the opaque merges, nearest <paramref name="eye"/> first, each without its triangles that face away from a
+    /// view whose edges point along <paramref name="viewEdges"/> (see <see cref="FacingOrder"/>).
+    /// </summary>
+    public void DrawOpaque(in ViewFrustum frustum, Vector3 eye, ReadOnlySpan<Vector3> viewEdges, Func<EngineMaterial, bool, MaterialDraw> bind, MeshPass pass)
     {
         DrawCalls = 0;
         // Nearest first; the few batches are sorted in place (insertion: nearly sorted from the last frame).
@@ -83,11 +97,11 @@ internal sealed class StaticBatches(LoadCosts costs)
             _opaque[0].Distance = Vector3.DistanceSquared(_opaque[0].Centre, eye);
         }
 
-        Draw(_opaque, frustum, bind, pass);
+        Draw(_opaque, frustum, viewEdges, bind, pass);
     }
 
     public void DrawTranslucent(in ViewFrustum frustum, Func<EngineMaterial, bool, MaterialDraw> bind, MeshPass pass) =>
-        Draw(_translucent, frustum, bind, pass);
+        Draw(_translucent, frustum, [], bind, pass);
 
     public void Unload()
     {
@@ -96,7 +110,7 @@ internal sealed class StaticBatches(LoadCosts costs)
         _tracker.Clear();
     }
 
-    private void Draw(List<Batch> batches, in ViewFrustum frustum, Func<EngineMaterial, bool, MaterialDraw> bind, MeshPass pass)
+    private void Draw(List<Batch> batches, in ViewFrustum frustum, ReadOnlySpan<Vector3> viewEdges, Func<EngineMaterial, bool, MaterialDraw> bind, MeshPass pass)
     {
         EngineMaterial? bound = null;
         bool boundFaceted = false;
@@ -116,32 +130,11 @@ internal sealed class StaticBatches(LoadCosts costs)
                 boundFaceted = batch.Faceted;
             }
 
-            if (batch.HiddenCount == 0)
+            // The triangles of props that left the merge were made empty when they left (see HideLeavers).
+            int triangles = LeavesOutFacingAway ? batch.Facing.TrianglesToDraw(viewEdges) : batch.Facing.TriangleCount;
+            if (triangles > 0)
             {
-                pass.Draw(batch.Mesh, draw, Matrix4x4.Identity);
-                DrawCalls++;
-                continue;
-            }
-
-            // Runs of the slots still in the merge, the holes of those that left skipped.
-            var slots = batch.Slots;
-            for (int k = 0; k < slots.Count;)
-            {
-                if (batch.Hidden[k])
-                {
-                    k++;
-                    continue;
-                }
-
-                int first = slots[k].FirstIndex;
-                int end = first;
-                while (k < slots.Count && !batch.Hidden[k] && slots[k].FirstIndex == end)
-                {
-                    end += slots[k].IndexCount;
-                    k++;
-                }
-
-                pass.Draw(batch.Mesh, draw, Matrix4x4.Identity, first, end - first);
+                pass.Draw(batch.Mesh, draw, Matrix4x4.Identity, 0, 3 * triangles, batch.Facing.VerticesReached(triangles, batch.Mesh.VertexCount));
                 DrawCalls++;
             }
         }
@@ -159,16 +152,45 @@ internal sealed class StaticBatches(LoadCosts costs)
                     if (!batch.Hidden[slot])
                     {
                         batch.Hidden[slot] = true;
-                        batch.HiddenCount++;
+                        if (!_emptied.Contains(batch))
+                        {
+                            _emptied.Add(batch);
+                        }
                     }
                 }
             }
         }
 
         _tracker.ClearLeft();
+        foreach (var batch in _emptied)
+        {
+            EmptyHidden(batch);
+        }
+
+        _emptied.Clear();
     }
 
-    private void Rebuild(Func<EngineMaterial, bool, bool> drawsFlat)
+    // A slot's triangles lie among those of the others (see FacingOrder): they are made empty (three times one
+    // corner, which the driver drops before shading anything of them) in the indices on the GPU, from the CPU copy
+    // kept with the mesh.
+    private static unsafe void EmptyHidden(Batch batch)
+    {
+        var mesh = batch.Mesh;
+        ushort* indices = mesh.Indices;
+        var owners = batch.Facing.Owners;
+        for (int t = 0; t < owners.Length; t++)
+        {
+            if (batch.Hidden[owners[t]])
+            {
+                indices[3 * t + 1] = indices[3 * t];
+                indices[3 * t + 2] = indices[3 * t];
+            }
+        }
+
+        Raylib.UpdateMeshBuffer(mesh, IndexBuffer, indices, owners.Length * 3 * sizeof(ushort), 0);
+    }
+
+    private void Rebuild(Func<EngineMaterial, bool, bool> drawsFlat, ReadOnlySpan<Vector3> viewEdges)
     {
         long start = LoadCosts.Start();
         long bytes = 0;
@@ -203,6 +225,22 @@ internal sealed class StaticBatches(LoadCosts costs)
             }
         }
 
+        // Each chunk's slots, in the order they lie in its indices.
+        var slotsOf = new Dictionary<((EngineMaterial, bool, int, int), int), List<(int FirstIndex, int IndexCount)>>();
+        var slotOfSpan = new int[_spans.Count];
+        for (int i = 0; i < _spans.Count; i++)
+        {
+            var (_, group, chunkIndex, firstIndex, indexCount) = _spans[i];
+            if (!slotsOf.TryGetValue((group, chunkIndex), out var list))
+            {
+                list = new List<(int, int)>();
+                slotsOf.Add((group, chunkIndex), list);
+            }
+
+            slotOfSpan[i] = list.Count;
+            list.Add((firstIndex, indexCount));
+        }
+
         var uploaded = new Dictionary<((EngineMaterial, bool, int, int), int), Batch>();
         foreach (var key in _groupOrder)
         {
@@ -212,13 +250,17 @@ internal sealed class StaticBatches(LoadCosts costs)
             for (int c = 0; c < merged.Chunks.Count; c++)
             {
                 var chunk = merged.Chunks[c];
-                var mesh = MeshUpload.Upload(chunk.Positions.Count, chunk.Indices.Count, chunk, static (c, positions, normals, uv, indices) =>
+                var slots = slotsOf.TryGetValue((key, c), out var found) ? found : new List<(int, int)>();
+                var facing = FacingOrder.Order(chunk.Positions, chunk.Indices, slots, target == _opaque ? viewEdges : []);
+                var mesh = MeshUpload.Upload(chunk.Positions.Count, chunk.Indices.Count, (chunk, facing.VertexOrder), static (state, positions, normals, uv, indices) =>
                 {
+                    var (c, order) = state;
                     for (int i = 0; i < c.Positions.Count; i++)
                     {
-                        positions[i] = c.Positions[i];
-                        normals[i] = c.Normals[i];
-                        uv[i] = c.Uv[i];
+                        int v = order is null ? i : order[i];
+                        positions[i] = c.Positions[v];
+                        normals[i] = c.Normals[v];
+                        uv[i] = c.Uv[v];
                     }
 
                     for (int i = 0; i < c.Indices.Count; i++)
@@ -236,14 +278,16 @@ internal sealed class StaticBatches(LoadCosts costs)
 
                 var bounds = Bounds.FromMinMax(min, max);
                 bytes += (long)chunk.Positions.Count * 32 + (long)chunk.Indices.Count * 2;
-                var batch = new Batch(material, mesh, bounds, chunk.Faceted);
+                var batch = new Batch(material, mesh, bounds, chunk.Faceted, facing);
+                batch.Hidden = new bool[slots.Count];
                 target.Add(batch);
                 uploaded.Add((key, c), batch);
             }
         }
 
-        foreach (var (entry, group, chunkIndex, firstIndex, indexCount) in _spans)
+        for (int i = 0; i < _spans.Count; i++)
         {
+            var (entry, group, chunkIndex, _, _) = _spans[i];
             var batch = uploaded[(group, chunkIndex)];
             if (!_places.TryGetValue(entry, out var places))
             {
@@ -251,13 +295,7 @@ internal sealed class StaticBatches(LoadCosts costs)
                 _places.Add(entry, places);
             }
 
-            places.Add((batch, batch.Slots.Count));
-            batch.Slots.Add((firstIndex, indexCount));
-        }
-
-        foreach (var batch in uploaded.Values)
-        {
-            batch.Hidden = new bool[batch.Slots.Count];
+            places.Add((batch, slotOfSpan[i]));
         }
 
         // The CPU copies are needed only while merging.
@@ -278,15 +316,13 @@ internal sealed class StaticBatches(LoadCosts costs)
         batches.Clear();
     }
 
-    private sealed class Batch(EngineMaterial material, RlMesh mesh, Bounds bounds, bool faceted)
+    private sealed class Batch(EngineMaterial material, RlMesh mesh, Bounds bounds, bool faceted, FacingOrder facing)
     {
-        /// <summary>Each merged sub-mesh's range of indices, in the order they lie in the mesh.</summary>
-        public List<(int FirstIndex, int IndexCount)> Slots { get; } = new();
+        /// <summary>The order of its triangles, those that may face the camera first, and the slot of each.</summary>
+        public FacingOrder Facing { get; } = facing;
 
         /// <summary>Per slot, whether its renderer has left the merge.</summary>
         public bool[] Hidden { get; set; } = [];
-
-        public int HiddenCount { get; set; }
 
         public bool Faceted { get; } = faceted;
 

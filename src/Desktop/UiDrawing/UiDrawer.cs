@@ -25,11 +25,16 @@ public sealed class UiDrawer : IDisposable
     private readonly HashSet<string> _missingFonts = new(StringComparer.Ordinal);
     private UiFont? _builtIn;
     private World? _fontsFor;
+    private uint _countedTexture = uint.MaxValue;
 
     public UiDrawer()
     {
         _textures = new UiTextureCache(Costs);
     }
+
+    /// <summary>Where each frame's draws are counted (the window bench); null counts nothing. rlgl batches the
+    /// interface: a draw is counted where the texture changes.</summary>
+    internal DrawCounts? Counts { get; set; }
 
     /// <summary>What loading fonts and sprite pictures has cost so far.</summary>
     public LoadCosts Costs { get; } = new();
@@ -72,6 +77,7 @@ public sealed class UiDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _countedTexture = uint.MaxValue;
         bool scissor = false;
         var current = default(Rect);
         var vertices = ui.Vertices;
@@ -166,6 +172,12 @@ public sealed class UiDrawer : IDisposable
         // WARNING: rlgl's Begin resets the texture of a draw whose mode changes, and SetTexture starts a new draw
         // (in quad mode) when the current one has vertices: setting the texture on both sides of Begin is the
         // order that always ends in a triangle draw with this texture.
+        if (Counts is { } counts)
+        {
+            counts.Add(DrawKind.Interface, textureId == _countedTexture ? 0 : 1, item.VertexCount, item.VertexCount / 3);
+            _countedTexture = textureId;
+        }
+
         Rlgl.CheckRenderBatchLimit(item.VertexCount);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
@@ -199,6 +211,12 @@ public sealed class UiDrawer : IDisposable
         float pixelsPerUnit = new Vector2(layoutToTarget.M21, layoutToTarget.M22).Length();
         var glyphs = label.Layout.Glyphs;
         font.Prepare(glyphs, pixelsPerUnit);
+        if (Counts is { } counts)
+        {
+            counts.Add(DrawKind.Interface, 1, glyphs.Count * 4, glyphs.Count * 2);
+            _countedTexture = uint.MaxValue;
+        }
+
         var baseColor = item.TextColor;
         for (int i = 0; i < glyphs.Count; i++)
         {

@@ -231,7 +231,55 @@ public sealed class SceneDrawerWindowTests
         }
     }
 
-    private static Image RenderProps(HiddenWindow window, bool cheaper, out int merges)
+    /// <summary>
+    /// The merged props drawn without the triangles that face away from the camera, then with the camera turned by a
+    /// third of a degree (the faces left out still), by several degrees with a prop knocked out of the merge, and to
+    /// look along the ground from low down: each picture must be the one drawn with every triangle, to the pixel (the
+    /// triangles are in the same order either way, so even ties of depth fall alike).
+    /// </summary>
+    [WindowFact]
+    public void LeavingOutFacesTurnedAwayChangesNoPixelAsTheCameraTurnsAndAPropLeaves()
+    {
+        using var window = new HiddenWindow();
+        for (int stage = 0; stage < 4; stage++)
+        {
+            var leaving = RenderProps(window, cheaper: true, out int merges, leavesOutFacingAway: true, stage, out int fewer);
+            var all = RenderProps(window, cheaper: true, out _, leavesOutFacingAway: false, stage, out int every);
+            try
+            {
+                Assert.True(merges > 0, "the still props were never merged");
+                // Until the view has turned by more than the order allows, the faces turned away are left out.
+                Assert.True(stage < 2 ? fewer < every * 0.9 : fewer == every, $"stage {stage}: {fewer} of {every} merged triangles drawn");
+                int differing = 0;
+                for (int y = 0; y < Height; y++)
+                {
+                    for (int x = 0; x < Width; x++)
+                    {
+                        var a = Raylib.GetImageColor(leaving, x, y);
+                        var b = Raylib.GetImageColor(all, x, y);
+                        differing += a.R != b.R || a.G != b.G || a.B != b.B ? 1 : 0;
+                    }
+                }
+
+                Assert.True(differing == 0, $"stage {stage}: {differing} pixels differ from the picture of every triangle");
+            }
+            finally
+            {
+                Raylib.UnloadImage(leaving);
+                Raylib.UnloadImage(all);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Once the props are merged, <paramref name="stage"/> 1 turns the camera by a third of a degree, 2 turns it by
+    /// several and moves the cone (it leaves the merge), 3 turns it to look along the ground from low down;
+    /// <paramref name="mergedTriangles"/> is how many triangles of the merges the last frame drew.
+    /// </summary>
+    private static Image RenderProps(HiddenWindow window, bool cheaper, out int merges) =>
+        RenderProps(window, cheaper, out merges, leavesOutFacingAway: true, stage: 0, out _);
+
+    private static Image RenderProps(HiddenWindow window, bool cheaper, out int merges, bool leavesOutFacingAway, int stage, out int mergedTriangles)
     {
         var w = GameWorld.Create(new WorldOptions { Seed = 1, RethrowExceptions = true });
         w.Log.Capture = true;
@@ -254,10 +302,12 @@ public sealed class SceneDrawerWindowTests
         ground.AddComponent<MeshFilter>().Primitive = PrimitiveType.Plane;
         ground.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.LitShader) { Color = new EngineColor(0.44f, 0.71f, 0.54f, 1f) };
         string[] props = ["Bush", "Rock", "TreePine", "TreeRound", "TrafficCone", "House"];
+        GameObject? cone = null;
         for (int i = 0; i < props.Length; i++)
         {
             var template = w.Assets.LoadPrefab($"prefabs/props/{props[i]}.prefab.json") ?? throw new InvalidOperationException(props[i]);
-            w.Instantiate(template, new Vector3((i % 3 - 1) * 3f, 0f, (i / 3) * 4f + 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i));
+            var placed = w.Instantiate(template, new Vector3((i % 3 - 1) * 3f, 0f, (i / 3) * 4f + 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, i));
+            cone = props[i] == "TrafficCone" ? placed : cone;
         }
 
         var box = w.CreateObject("Box");
@@ -267,7 +317,7 @@ public sealed class SceneDrawerWindowTests
         ball.AddComponent<MeshFilter>().Primitive = PrimitiveType.Sphere;
         ball.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.LitShader) { Color = new EngineColor(0.3f, 0.4f, 0.9f, 1f) };
 
-        var drawer = new SceneDrawer { UsesCheaperPrograms = cheaper };
+        var drawer = new SceneDrawer { UsesCheaperPrograms = cheaper, LeavesOutFacingAway = leavesOutFacingAway };
         Image image = default;
         for (int frame = 0; frame < StaticPropTracker.StillFrames + StaticPropTracker.JoinEveryFrames + 5; frame++)
         {
@@ -282,6 +332,26 @@ public sealed class SceneDrawerWindowTests
 
             image = window.Render(drawer, w);
         }
+
+        if (stage > 0)
+        {
+            (camGo.Transform.Position, camGo.Transform.EulerAngles) = stage switch
+            {
+                1 => (new Vector3(0f, 9f, -8f), new Vector3(60.33f, 0f, 0f)),
+                2 => (new Vector3(1f, 8f, -8f), new Vector3(52f, 6f, 0f)),
+                _ => (new Vector3(0f, 1.2f, -9f), new Vector3(4f, -10f, 0f)),
+            };
+            if (stage == 2)
+            {
+                cone!.Transform.Position += new Vector3(0.7f, 0f, 0.3f);
+            }
+        }
+
+        var counts = new DrawCounts();
+        drawer.Counts = counts;
+        Raylib.UnloadImage(image);
+        image = window.Render(drawer, w);
+        mergedTriangles = counts.Triangles(DrawKind.MergedProps);
 
         merges = drawer.MergeRebuilds;
         Assert.DoesNotContain(w.Log.Captured, e => e.Level == LogLevel.Error);
