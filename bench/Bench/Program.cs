@@ -40,6 +40,7 @@ public static class Program
         }),
         new BenchReport("endless-play", "runs of levels played headless by the autopilot (an endless run: a pool level, NEXT, the next, RETRY, the new run's first; Level1, NEXT, Level2, RETRY, Level2 again): bytes per frame by level and phase, the pause view opened and closed mid-drive included", RunPlayBenchmark.Run),
         new BenchReport("state-hash", "levels 1, 12 and 20 played 12,000 frames headless by the autopilot: every frame's state folded into one hash (compare two builds), and the standing results frame by stage", StateHashRun.Run),
+        new BenchReport("cold-run", "levels 1, 12 and 20 played 36,000 frames headless by the autopilot, each in a fresh process of the game's Release build: mean frame and x real time against the aim of 2000x", ColdRunBenchmark.Run),
         new BenchReport("level-play", "levels 1 and 20 played headless by the autopilot: game seconds per wall second, bytes per frame by phase (countdown, drive, star, level end, results, preload, menu)", output => LevelPlayBenchmark.Run(output, profile)),
     ];
 

@@ -18,6 +18,8 @@ internal sealed class FrameSamples(string label)
 
     public int Count => _ms.Count;
 
+    public long AllocatedBytes => _allocatedBytes;
+
     /// <summary>
     /// One frame's wall time with the CPU time of the main thread and of the other threads in it, and the bytes the
     /// main thread allocated.

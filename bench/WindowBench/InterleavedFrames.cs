@@ -17,7 +17,8 @@ internal static class InterleavedFrames
     private const int BlockFrames = 40;
     private const int SkippedPerBlock = 3;
 
-    public static void Run(IReadOnlyList<LevelSession> sessions, TextWriter output, string title)
+    /// <summary>Measures the sessions' frames and empty ones in turns and prints them; returns each session's median ratio to an empty frame and its bytes.</summary>
+    public static (double Ratio, long Bytes)[] Run(IReadOnlyList<LevelSession> sessions, TextWriter output, string title)
     {
         var empty = new FrameSamples("empty window");
         var perLevel = new FrameSamples[sessions.Count];
@@ -52,6 +53,13 @@ internal static class InterleavedFrames
         }
 
         output.Flush();
+        var figures = new (double Ratio, long Bytes)[sessions.Count];
+        for (int i = 0; i < sessions.Count; i++)
+        {
+            figures[i] = (perLevel[i].Median / empty.Median, perLevel[i].AllocatedBytes);
+        }
+
+        return figures;
     }
 
     private static void EmptyBlock(FrameSamples samples)

@@ -93,8 +93,13 @@ public static class Program
                     var results = LevelSession.Load(content, 1, "Level1 results");
                     results.PlayIntoResults(8f);
                     sessions.Add(results);
-                    InterleavedFrames.Run(sessions, Console.Out, "window frame mid-drive (540x960, uncapped), against an empty window frame:");
+                    var figures = InterleavedFrames.Run(sessions, Console.Out, "window frame mid-drive (540x960, uncapped), against an empty window frame:");
                     Console.WriteLine("  aim: a median ratio of 2x or less (mid-drive); no bytes allocated by any frame");
+                    for (int i = 0; i < sessions.Count; i++)
+                    {
+                        bool midDrive = i < levels.Count;
+                        Console.WriteLine(Aims.Verdict(sessions[i].Label.Trim(), figures[i].Ratio, midDrive ? Aims.WindowFrameRatio : double.NaN, figures[i].Bytes));
+                    }
                     foreach (var session in sessions)
                     {
                         session.Host.ReleaseDrawing();
@@ -144,7 +149,6 @@ public static class Program
         if (all || args.Contains("startup"))
         {
             StartupBenchmark.Run(Console.Out);
-            Console.WriteLine("  aims: start-up 2x or less, resident memory 1.4x or less");
         }
 
         return 0;

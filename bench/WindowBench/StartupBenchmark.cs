@@ -58,6 +58,9 @@ internal static class StartupBenchmark
             output.WriteLine($"resident memory after {MemorySeconds:0} s, medians of {MemoryRuns} runs in turns:");
             output.WriteLine(Line("empty raylib window", er, er, "MB"));
             output.WriteLine(Line("game, Level1 driving", Median(levelRss), er, "MB"));
+            output.WriteLine(Aims.Verdict("start-up, the menu", Median(menuTimes) / e, Aims.StartupRatio));
+            output.WriteLine(Aims.Verdict("start-up, Level1", Median(levelTimes) / e, Aims.StartupRatio));
+            output.WriteLine(Aims.Verdict("memory, Level1", Median(levelRss) / er, Aims.MemoryRatio));
 
             output.WriteLine("where a cold start and the memory go (one fresh process each):");
             foreach (var lines in new[] { Lines([bench, "first-frame", "0"]), Lines([bench, "first-frame", "1", "20"]) })
