@@ -35,6 +35,14 @@ internal static class ObscuredPrefsFile
 
     public static byte[] Seal(Dictionary<string, ObscuredEntry> entries, byte[] key, long generation)
     {
+        Span<byte> nonce = stackalloc byte[NonceLength];
+        RandomNumberGenerator.Fill(nonce);
+        return Seal(entries, key, generation, nonce);
+    }
+
+    /// <summary>The same seal with a given nonce (tests hold the format to a fixture with it): never reuse one with the same key.</summary>
+    internal static byte[] Seal(Dictionary<string, ObscuredEntry> entries, byte[] key, long generation, ReadOnlySpan<byte> nonce)
+    {
         int plainLength = 4;
         foreach (KeyValuePair<string, ObscuredEntry> pair in entries)
         {
@@ -62,8 +70,7 @@ internal static class ObscuredPrefsFile
         Magic.CopyTo(header);
         header[Magic.Length] = FormatVersion;
         BinaryPrimitives.WriteInt64LittleEndian(header[VersionedLength..], generation);
-        Span<byte> nonce = file.AsSpan(HeaderLength, NonceLength);
-        RandomNumberGenerator.Fill(nonce);
+        nonce.CopyTo(file.AsSpan(HeaderLength, NonceLength));
 
         using (var aes = new AesGcm(key, TagLength))
         {
