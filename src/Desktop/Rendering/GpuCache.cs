@@ -11,7 +11,8 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes and textures, re-uploaded only when their version moves. Entries nobody has drawn
-/// for a while are released, so meshes and textures of unloaded scenes do not pile up.
+/// for a while are released, so meshes and textures of unloaded scenes do not pile up; those the loaded scenes
+/// still hold (a lamp switched off until the gate lights up) are kept, or switching them on would upload mid-play.
 /// </summary>
 internal sealed class GpuCache(LoadCosts costs)
 {
@@ -22,6 +23,8 @@ internal sealed class GpuCache(LoadCosts costs)
     private readonly List<MeshChunk> _chunks = new();
     private readonly List<object> _stale = new();
     private RlColor[] _uploadBuffer = [];
+
+    private int _keepRound;
 
     public int MeshUploads { get; private set; }
 
@@ -36,6 +39,7 @@ internal sealed class GpuCache(LoadCosts costs)
         }
 
         gpu.LastUsedFrame = frame;
+        gpu.KeptRound = _keepRound;
         if (gpu.Version != mesh.Version)
         {
             Upload(mesh, gpu);
@@ -53,6 +57,7 @@ internal sealed class GpuCache(LoadCosts costs)
         }
 
         gpu.LastUsedFrame = frame;
+        gpu.KeptRound = _keepRound;
         if (gpu.Version != texture.Version)
         {
             Upload(texture, gpu);
@@ -61,13 +66,19 @@ internal sealed class GpuCache(LoadCosts costs)
         return gpu.Texture;
     }
 
-    /// <summary>Releases what has not been drawn for a while (call now and then, not every frame).</summary>
+    /// <summary>
+    /// The loaded scenes changed: what is drawn or uploaded from now on stays until they change again, and what was
+    /// not may go once it has not been drawn for a while.
+    /// </summary>
+    public void ScenesChanged() => _keepRound++;
+
+    /// <summary>Releases what has not been drawn for a while nor since the scenes last changed (call now and then, not every frame).</summary>
     public void Evict(int frame)
     {
         _stale.Clear();
         foreach (var (mesh, gpu) in _meshes)
         {
-            if (frame - gpu.LastUsedFrame > EvictAfterFrames)
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames && gpu.KeptRound != _keepRound)
             {
                 _stale.Add(mesh);
             }
@@ -75,7 +86,7 @@ internal sealed class GpuCache(LoadCosts costs)
 
         foreach (var (texture, gpu) in _textures)
         {
-            if (frame - gpu.LastUsedFrame > EvictAfterFrames)
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames && gpu.KeptRound != _keepRound)
             {
                 _stale.Add(texture);
             }

@@ -8,6 +8,10 @@ internal sealed class GpuMesh
 {
     public int Version = -1;
     public int LastUsedFrame;
+
+    /// <summary>Which set of loaded scenes last drew or uploaded it (see <see cref="GpuCache.ScenesChanged"/>).</summary>
+    public int KeptRound;
+
     public List<RlMesh>[] SubMeshes = [];
 
     /// <summary>Per sub-mesh, whether it is faceted (see <see cref="MeshFacets"/>).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Scenes;
 using Raylib_cs;
 using EngineMaterial = Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
@@ -32,6 +33,10 @@ public sealed class SceneDrawer : IDisposable
     private readonly Vector3[] _viewEdges = new Vector3[4];
     private readonly Func<EngineMaterial, bool, MaterialDraw> _bindMaterial;
     private readonly Func<EngineMaterial, bool, bool> _drawsFlat;
+    private readonly List<Scene> _scenesSeen = new();
+    private bool _scenesKnown;
+    private readonly List<GameObject> _roots = new();
+    private readonly List<MeshRenderer> _sceneRenderers = new();
     private Log? _log;
     private RlTexture _white;
     private RlTexture _black;
@@ -98,6 +103,11 @@ public sealed class SceneDrawer : IDisposable
         }
 
         EnsureLoaded(world.Log);
+        if (ScenesChanged(world.Scenes))
+        {
+            UploadSwitchedOff(world.Scenes.PersistentScene);
+        }
+
         Raylib.ClearBackground(RaylibColors.ToRaylib(camera.ClearColor));
 
         Rlgl.DrawRenderBatchActive();
@@ -200,6 +210,69 @@ public sealed class SceneDrawer : IDisposable
             float length = edge.Length();
             edges[i] = length > 0f && float.IsFinite(length) ? edge / length : Vector3.Zero;
         }
+    }
+
+    // Compared each frame with the scenes the last frame had: a handful, so no allocation and next to no cost.
+    private bool ScenesChanged(SceneManager scenes)
+    {
+        bool same = _scenesKnown && scenes.LoadedSceneCount == _scenesSeen.Count;
+        for (int i = 0; same && i < _scenesSeen.Count; i++)
+        {
+            same = ReferenceEquals(scenes.GetSceneAt(i), _scenesSeen[i]);
+        }
+
+        if (same)
+        {
+            return false;
+        }
+
+        _scenesKnown = true;
+        _scenesSeen.Clear();
+        for (int i = 0; i < scenes.LoadedSceneCount; i++)
+        {
+            _scenesSeen.Add(scenes.GetSceneAt(i));
+        }
+
+        _cache.ScenesChanged();
+        return true;
+    }
+
+    // What a scene holds switched off (the gate's lamps and banner until the car gets there) is uploaded with the
+    // scene, not in the frame it is switched on. What is on is drawn in this frame anyway, or merged with the props.
+    private void UploadSwitchedOff(Scene persistent)
+    {
+        _sceneRenderers.Clear();
+        _roots.Clear();
+        persistent.GetRootGameObjects(_roots);
+        foreach (var scene in _scenesSeen)
+        {
+            scene.GetRootGameObjects(_roots);
+        }
+
+        foreach (var root in _roots)
+        {
+            root.GetComponentsInChildren(_sceneRenderers, includeInactive: true);
+        }
+
+        foreach (var renderer in _sceneRenderers)
+        {
+            if (renderer.IsActiveAndEnabled || renderer.Filter?.Mesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+
+            _cache.Mesh(mesh, _frame);
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material?.MainTexture is { } texture)
+                {
+                    _cache.Texture(texture, _frame);
+                }
+            }
+        }
+
+        _sceneRenderers.Clear();
+        _roots.Clear();
     }
 
     private void SetLighting(DirectionalLight? light)

@@ -28,7 +28,12 @@ public sealed class MeshFilter : Component
         }
     }
 
-    protected internal override void Awake()
+    // At load, so that a shape switched on mid-play (a banner over the finish gate) does not make its mesh then.
+    protected internal override void OnBuilt() => EnsureMesh();
+
+    protected internal override void Awake() => EnsureMesh();
+
+    private void EnsureMesh()
     {
         if (_mesh is null && _primitive != PrimitiveType.None)
         {

@@ -78,6 +78,30 @@ public sealed class RenderingDataTests : IDisposable
     }
 
     [Fact]
+    public void AShapeSwitchedOffInTheFileHasItsMeshFromTheLoadNotFromWhenItIsSwitchedOn()
+    {
+        Write("scenes/t.scene.json", """
+            { "objects": [
+              { "name": "Banner", "active": false, "components": [
+                { "type": "MeshFilter", "fields": { "_primitive": "Box" } },
+                { "type": "MeshRenderer" } ] }
+            ] }
+            """);
+        var w = NewWorld();
+        w.Scenes.SetBuildOrder(["t"]);
+        w.Scenes.LoadScene("t");
+        w.Step(0.02f);
+        Assert.DoesNotContain(w.Log.Captured, e => e.Level == LogLevel.Error);
+
+        var banner = w.Scenes.GetSceneByName("t")!.Roots[0].GameObject;
+        Assert.False(banner.ActiveSelf);
+        var mesh = banner.GetComponent<MeshFilter>()!.Mesh;
+        Assert.Equal(24, mesh!.VertexCount);
+        banner.SetActive(true);
+        Assert.Same(mesh, banner.GetComponent<MeshFilter>()!.Mesh);
+    }
+
+    [Fact]
     public void AMeshAssetKeepsItsSoundTrianglesAndNamesWhatItLeftOut()
     {
         Write("strip.asset.json", """

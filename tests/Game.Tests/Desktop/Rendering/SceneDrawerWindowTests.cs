@@ -159,6 +159,39 @@ public sealed class SceneDrawerWindowTests
     }
 
     [WindowFact]
+    public void WhatIsSwitchedOffGoesUpWithTheSceneAndStaysUpWhileItIsOff()
+    {
+        using var window = new HiddenWindow();
+        var scene = Build();
+        // A lamp that is off until the car gets to the gate, and one switched off after it was drawn.
+        var lamp = scene.World.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(-1.5f, 0.5f, -2f);
+        lamp.AddComponent<MeshFilter>().Primitive = PrimitiveType.Sphere;
+        lamp.AddComponent<MeshRenderer>().SharedMaterial = new EngineMaterial(EngineMaterial.UnlitShader) { Color = EngineColor.Yellow };
+        lamp.SetActive(false);
+        var drawer = new SceneDrawer();
+        Raylib.UnloadImage(window.Render(drawer, scene.World));
+        Assert.Equal(3, drawer.MeshUploads);
+
+        var box = scene.World.Find("Box")!;
+        box.SetActive(false);
+        // Long past the time after which an undrawn upload of an unloaded scene is let go.
+        for (int f = 0; f < 500; f++)
+        {
+            Raylib.UnloadImage(window.Render(drawer, scene.World));
+        }
+
+        lamp.SetActive(true);
+        box.SetActive(true);
+        var image = window.Render(drawer, scene.World);
+        Assert.Equal(3, drawer.MeshUploads);
+        AssertColor(EngineColor.Yellow, PixelAt(image, scene.Camera, new Vector3(-1.5f, 1f, -2f)));
+        AssertColor(EngineColor.Red, PixelAt(image, scene.Camera, new Vector3(-1.5f, 1f, 2f)));
+        Raylib.UnloadImage(image);
+        drawer.Dispose();
+    }
+
+    [WindowFact]
     public void AMergedPropThatMovesIsNoLongerDrawnWhereItStoodAndTheMergeIsNotMadeAgain()
     {
         using var window = new HiddenWindow();
