@@ -87,13 +87,17 @@ public sealed class FrameStats
         return MaxMilliseconds;
     }
 
-    /// <summary>The one-line summary printed on exit: "frames 600, median 0.05 ms, p99 0.21 ms, ...".</summary>
+    /// <summary>
+    /// The one-line summary printed on exit: "frames 600, median 0.05 ms, p99 0.21 ms, ...", ending with the sum of
+    /// all frame times (the mean alone is too coarse to compare two runs of a few microseconds a frame).
+    /// </summary>
     public string Summary() => string.Format(
         CultureInfo.InvariantCulture,
-        "frames {0}, median {1:0.000} ms, p99 {2:0.000} ms, mean {3:0.000} ms, max {4:0.000} ms",
+        "frames {0}, median {1:0.000} ms, p99 {2:0.000} ms, mean {3:0.000} ms, max {4:0.000} ms, total {5:0.000} ms",
         Count,
         MedianMilliseconds,
         P99Milliseconds,
         MeanMilliseconds,
-        MaxMilliseconds);
+        MaxMilliseconds,
+        _totalMilliseconds);
 }
