@@ -88,15 +88,17 @@ public sealed class FrameStats
     }
 
     /// <summary>
-    /// The one-line summary printed on exit: "frames 600, median 0.050 ms, p99 0.210 ms, mean 0.0613 ms, ...". The mean
-    /// has a tenth of a microsecond more: a headless frame lasts a few microseconds, and it is the figure compared.
+    /// The one-line summary printed on exit: "frames 600, median 0.050 ms, p99 0.210 ms, mean 0.0613 ms, max ...,
+    /// total 36.780 ms". The mean has a tenth of a microsecond more and the sum of all frame times ends it: a headless
+    /// frame lasts a few microseconds, and these are the figures two runs are compared by.
     /// </summary>
     public string Summary() => string.Format(
         CultureInfo.InvariantCulture,
-        "frames {0}, median {1:0.000} ms, p99 {2:0.000} ms, mean {3:0.0000} ms, max {4:0.000} ms",
+        "frames {0}, median {1:0.000} ms, p99 {2:0.000} ms, mean {3:0.0000} ms, max {4:0.000} ms, total {5:0.000} ms",
         Count,
         MedianMilliseconds,
         P99Milliseconds,
         MeanMilliseconds,
-        MaxMilliseconds);
+        MaxMilliseconds,
+        _totalMilliseconds);
 }

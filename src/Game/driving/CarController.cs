@@ -123,6 +123,8 @@ public sealed class CarController : Component
         {
             Enabled = false;
         }
+
+        sizeState();
     }
 
     protected override void FixedUpdate()
@@ -152,15 +154,167 @@ public sealed class CarController : Component
         float speed = velocity.Length();
 
         chooseThrustPair();
+        bool onFloor = floorPoint(out var floor);
+
+        // A parked car (the results screen) comes to a state that its own frame leaves as it is, bit for bit. Once
+        // it has, and everything the frame reads is as it was, the frame would write the same values again: it is
+        // left out. The thrust pair and the floor ray still run; they are what tells a changed world. A frame whose
+        // velocity differs from the last one's can be neither (it changes lastVel), so a drive reads nothing more.
+        bool known = sameBits(lastVel, velocity) && readState(dt, velocity, floor, stateNow);
+        if (known && parked && sameState(stateNow, stateParked))
+        {
+            return;
+        }
+
+        float spinBefore = wheelSpin;
+
         // Put on the floor and turned to the heading in one set: the model and every part below it are marked as moved
         // once, not twice.
-        model!.SetPositionAndRotation(followFloor(follow), MathUtil.Nlerp(model.Rotation, MathUtil.Euler(0f, forwardDir, 0f), follow));
+        model!.SetPositionAndRotation(followFloor(floor, follow), MathUtil.Nlerp(model.Rotation, MathUtil.Euler(0f, forwardDir, 0f), follow));
         turnWheels(dt, follow, speed);
         pitchBody(dt, speed);
         rollBody(dt);
         body!.LocalRotation = MathUtil.Nlerp(body.LocalRotation, MathUtil.Euler(delta, 0f, drift), follow);
         showDriftSmoke(velocity, speed);
         lastVel = velocity;
+
+        // The same read after this frame's writes, unchanged, makes the state a fixed point of the frame. Only a
+        // frame that found its floor counts: the error for a missing one is logged each frame.
+        parked = known && onFloor && sameBits(wheelSpin, spinBefore) && readState(dt, velocity, floor, stateAfter) &&
+                 sameState(stateNow, stateAfter);
+        if (parked)
+        {
+            (stateParked, stateNow) = (stateNow, stateParked);
+        }
+    }
+
+    private static bool sameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool sameBits(Vector3 a, Vector3 b) => sameBits(a.X, b.X) && sameBits(a.Y, b.Y) && sameBits(a.Z, b.Z);
+
+    /// <summary>
+    /// Everything an Update reads besides its floor point's query, as bits: the frame time, the body's velocity, the
+    /// floor point, the model's and its parts' placement, the heading, steering and animation state, the tuning
+    /// and the smoke's switches. False when a part is missing (the frame then never counts as parked).
+    /// </summary>
+    private bool readState(float dt, Vector3 velocity, Vector3 floor, int[] into)
+    {
+        if (into.Length != StateFloats + WheelFloats * wheels.Length)
+        {
+            return false;
+        }
+
+        var state = new StateWriter(into);
+        state.Add(dt);
+        state.Add(velocity);
+        state.Add(floor);
+        state.Add(model!.Position);
+        state.Add(model.Rotation);
+        state.Add(body!.LocalRotation);
+        state.Add(forwardDir);
+        state.Add(steerDir);
+        state.Add(wheelSpin);
+        state.Add(lastVel);
+        state.Add(delta);
+        state.Add(drift);
+        state.Add(wheelTurnMul);
+        state.Add(wheelTurnMulRev);
+        state.Add(wheelSpinMul);
+        state.Add(wheelMinMax);
+        state.Add(accelAnimSpd);
+        state.Add(accelAnimSpdRev);
+        state.Add(accelAnimMinMax);
+        state.Add(driftAnimSpd);
+        state.Add(driftAnimSpdRev);
+        state.Add(driftAnimMinMax);
+        state.Add((driftParticL!.Emitting ? 1 : 0) | (driftParticL2!.Emitting ? 2 : 0) |
+                  (driftParticR!.Emitting ? 4 : 0) | (driftParticR2!.Emitting ? 8 : 0));
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var wheel = wheels[i];
+            if (wheel is null)
+            {
+                return false;
+            }
+
+            state.Add(wheel.Rotation);
+            state.Add(wheel.LocalRotation);
+        }
+
+        return state.Filled;
+    }
+
+    private static bool sameState(int[] a, int[] b)
+    {
+        if (a.Length != b.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The frame time, velocity, floor point, model position and rotation, body rotation; the heading, steering, spin,
+    // last velocity, pitch and roll; the wheels', pitch's and roll's tuning; the smoke switches.
+    private const int StateFloats = 1 + 3 + 3 + 3 + 4 + 4 + (1 + 1 + 1 + 3 + 1 + 1) + (3 + 2) + (2 + 2) * 2 + 1;
+    private const int WheelFloats = 4 + 4;
+
+    /// <summary>Whether the last full frame left the car's state as it found it (its next frames may be left out).</summary>
+    internal bool parked;
+    private int[] stateNow = [];
+    private int[] stateAfter = [];
+    private int[] stateParked = [];
+
+    private void sizeState()
+    {
+        // A car without its wheels array is switched off in Start; its Update never runs.
+        int length = StateFloats + WheelFloats * (wheels?.Length ?? 0);
+        stateNow = new int[length];
+        stateAfter = new int[length];
+        stateParked = new int[length];
+        parked = false;
+    }
+
+    /// <summary>Writes floats into an int buffer by their bits, so -0 is not 0 and a NaN equals only itself.</summary>
+    private ref struct StateWriter(int[] into)
+    {
+        private readonly int[] buffer = into;
+        private int at;
+
+        public readonly bool Filled => at == buffer.Length;
+
+        public void Add(int value) => buffer[at++] = value;
+
+        public void Add(float value) => buffer[at++] = BitConverter.SingleToInt32Bits(value);
+
+        public void Add(Vector2 value)
+        {
+            Add(value.X);
+            Add(value.Y);
+        }
+
+        public void Add(Vector3 value)
+        {
+            Add(value.X);
+            Add(value.Y);
+            Add(value.Z);
+        }
+
+        public void Add(Quaternion value)
+        {
+            Add(value.X);
+            Add(value.Y);
+            Add(value.Z);
+            Add(value.W);
+        }
     }
 
     private void chooseThrustPair()
@@ -177,10 +331,9 @@ public sealed class CarController : Component
         maxVelCurr = sticky ? maxVelSticky : maxVel;
     }
 
-    /// <summary>Where the model goes this frame: towards the floor below the body by <paramref name="follow"/>.</summary>
-    private Vector3 followFloor(float follow)
+    /// <summary>Where the model goes this frame: towards the floor point by <paramref name="follow"/>.</summary>
+    private Vector3 followFloor(Vector3 floor, float follow)
     {
-        var floor = floorPoint();
         var position = model!.Position;
         return position + (floor - position) * MathF.Min(1f, MathF.Max(0f, follow));
     }
@@ -191,7 +344,7 @@ public sealed class CarController : Component
     /// Trigger zones are never a floor, whatever the physics settings say of queries and triggers: a gate or a
     /// sensor over the road would otherwise lift the model onto its top (or to the ball's centre, inside one).
     /// </summary>
-    private Vector3 floorPoint()
+    private bool floorPoint(out Vector3 point)
     {
         var hits = World.Physics.RaycastAll(rb!.Position, MathUtil.Down, float.PositiveInfinity,
             PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
@@ -199,12 +352,14 @@ public sealed class CarController : Component
         {
             if (hits[i].Collider != ball)
             {
-                return hits[i].Point;
+                point = hits[i].Point;
+                return true;
             }
         }
 
         Log.Error("NO FLOOR");
-        return Vector3.Zero;
+        point = Vector3.Zero;
+        return false;
     }
 
     private void turnWheels(float dt, float follow, float speed)

@@ -73,6 +73,6 @@ public sealed class FrameStatsTests
         var stats = new FrameStats();
         stats.AddMilliseconds(1.234);
         stats.AddMilliseconds(1.234);
-        Assert.Equal("frames 2, median 1.234 ms, p99 1.234 ms, mean 1.2340 ms, max 1.234 ms", stats.Summary());
+        Assert.Equal("frames 2, median 1.234 ms, p99 1.234 ms, mean 1.2340 ms, max 1.234 ms, total 2.468 ms", stats.Summary());
     }
 }

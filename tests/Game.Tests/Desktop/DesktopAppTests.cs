@@ -46,7 +46,7 @@ public sealed class DesktopAppTests
         Assert.Equal(ExitCodes.Ok, r.ExitCode);
         Assert.DoesNotContain("[error]", r.Error, StringComparison.Ordinal);
         string stats = Assert.Single(r.Output.Split('\n'), l => l.StartsWith("stats: ", StringComparison.Ordinal));
-        Assert.Matches(@"^stats: frames 600, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, mean \d+\.\d{4} ms, max \d+\.\d{3} ms\r?$", stats);
+        Assert.Matches(@"^stats: frames 600, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, mean \d+\.\d{4} ms, max \d+\.\d{3} ms, total \d+\.\d{3} ms\r?$", stats);
 
         string log = File.ReadAllText(folder.File(DesktopApp.LogFileName));
         Assert.Contains("[info] driftpaint headless run, seed 3, data folder " + folder.Path, log, StringComparison.Ordinal);

@@ -431,6 +431,120 @@ public sealed class CarControllerTests
         }
     }
 
+    // ----- a parked car -----
+
+    private const float ParkedDt = 1f / 60f;
+
+    /// <summary>
+    /// A car left standing (inactive, at rest, steered a little first) until its frame changes nothing. Its physics
+    /// steps once a frame, so a second world whose car is set to the same state steps its body the same way.
+    /// </summary>
+    private static CarRig ParkedRig()
+    {
+        var rig = new CarRig(ParkedDt, configure: c => (c.wheelTurnMul, c.turnSpd) = (60f, 30f));
+        rig.Car.active = false;
+        rig.Car.steer(1f);
+        rig.Frames(5, ParkedDt);
+        rig.Car.steer(0f);
+        for (int i = 0; i < 20_000 && !rig.Car.parked; i++)
+        {
+            rig.Frames(1, ParkedDt);
+        }
+
+        Assert.True(rig.Car.parked, "the standing car came to a frame that changes nothing");
+        return rig;
+    }
+
+    /// <summary>What a frame of the car writes, as bits.</summary>
+    private static int[] Written(CarRig rig)
+    {
+        var bits = new List<int>();
+        void Add(params float[] values)
+        {
+            foreach (float v in values)
+            {
+                bits.Add(BitConverter.SingleToInt32Bits(v));
+            }
+        }
+
+        void AddRotation(Quaternion q) => Add(q.X, q.Y, q.Z, q.W);
+        Add(rig.Model.Position.X, rig.Model.Position.Y, rig.Model.Position.Z);
+        AddRotation(rig.Model.Rotation);
+        AddRotation(rig.Body.LocalRotation);
+        foreach (var wheel in rig.Wheels)
+        {
+            AddRotation(wheel.LocalRotation);
+        }
+
+        var car = rig.Car;
+        Add(car.wheelSpin, car.delta, car.drift, car.lastVel.X, car.lastVel.Y, car.lastVel.Z);
+        bits.Add((rig.L.Emitting ? 1 : 0) | (rig.L2.Emitting ? 2 : 0) | (rig.R.Emitting ? 4 : 0) | (rig.R2.Emitting ? 8 : 0));
+        return bits.ToArray();
+    }
+
+    /// <summary>Puts <paramref name="to"/>'s car where <paramref name="from"/>'s stands, as it stands.</summary>
+    private static void CopyCar(CarRig from, CarRig to)
+    {
+        to.Model.SetPositionAndRotation(from.Model.Position, from.Model.Rotation);
+        to.Body.LocalRotation = from.Body.LocalRotation;
+        for (int i = 0; i < from.Wheels.Length; i++)
+        {
+            to.Wheels[i].LocalRotation = from.Wheels[i].LocalRotation;
+        }
+
+        var (a, b) = (from.Car, to.Car);
+        (b.wheelSpin, b.forwardDir, b.steerDir, b.lastVel, b.delta, b.drift) =
+            (a.wheelSpin, a.forwardDir, a.steerDir, a.lastVel, a.delta, a.drift);
+        (to.L.Emitting, to.L2.Emitting, to.R.Emitting, to.R2.Emitting) =
+            (from.L.Emitting, from.L2.Emitting, from.R.Emitting, from.R2.Emitting);
+        to.Rb.Velocity = from.Rb.Velocity;
+    }
+
+    private static readonly Dictionary<string, (Action<CarRig> Change, float Dt)> ParkedChangeCases = new()
+    {
+        ["nothing"] = (_ => { }, ParkedDt),
+        ["another frame time"] = (_ => { }, 0.05f),
+        ["steering"] = (r => r.Car.steer(1f), ParkedDt),
+        ["the heading set from outside"] = (r => r.Car.forwardDir += 10f, ParkedDt),
+        ["the model moved from outside"] = (r => r.Model.Position += new Vector3(0.25f, 0.5f, 0f), ParkedDt),
+        ["the whole car turned from outside"] = (r => r.Model.Parent!.Rotation = MathUtil.Euler(0f, 30f, 0f), ParkedDt),
+        ["a wheel turned from outside"] = (r => r.Wheels[2].LocalRotation = MathUtil.Euler(0f, 20f, 0f), ParkedDt),
+        ["the body tilted from outside"] = (r => r.Body.LocalRotation = MathUtil.Euler(10f, 0f, 0f), ParkedDt),
+        ["the floor raised"] = (r => r.Floor.Transform.Position = new Vector3(0f, 0.2f, 0f), ParkedDt),
+        ["smoke switched on from outside"] = (r => r.R2.Emitting = true, ParkedDt),
+        ["the pitch set"] = (r => r.Car.delta = 5f, ParkedDt),
+        ["a pushed body"] = (r => r.Rb.Velocity = new Vector3(0f, 0f, 3f), ParkedDt),
+        ["new wheel limits"] = (r => r.Car.wheelMinMax = new Vector2(-0.5f, 0.5f), ParkedDt),
+        ["a negative zero spin"] = (r => r.Car.wheelSpin = -0f, ParkedDt),
+        ["a NaN roll"] = (r => r.Car.drift = float.NaN, ParkedDt),
+    };
+
+    public static TheoryData<string> ParkedChanges => new(ParkedChangeCases.Keys);
+
+    [Theory]
+    [MemberData(nameof(ParkedChanges))]
+    public void AParkedCarsFrameWritesWhatAFullFrameWouldAfterAnyChangeOfWhatItReads(string name)
+    {
+        var (change, dt) = ParkedChangeCases[name];
+        var parked = ParkedRig();
+        var reference = new CarRig(ParkedDt, configure: c => (c.wheelTurnMul, c.turnSpd) = (60f, 30f));
+        reference.Car.active = false;
+        reference.Frames(1, ParkedDt);
+        CopyCar(parked, reference);
+        reference.Car.parked = false;
+        Assert.True(Written(parked).SequenceEqual(Written(reference)), $"{name}: the copy stands as the parked car does");
+
+        change(parked);
+        change(reference);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            parked.Frames(1, dt);
+            reference.Car.parked = false;
+            reference.Frames(1, dt);
+            Assert.True(Written(parked).SequenceEqual(Written(reference)), $"{name}: frame {frame} after the change ");
+        }
+    }
+
     // ----- steering and driving -----
 
     [Fact]
