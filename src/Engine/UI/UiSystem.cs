@@ -16,6 +16,11 @@ public sealed partial class UiSystem
 
     // Room for the screens of a game, so that a screen's buttons joining as it appears (the results') grow nothing.
     private const int SelectablesRoom = 64;
+
+    // Room for the draw list of the busiest screen (the results over the HUD: about 120 items, 1,600 corners), so
+    // that a screen appearing mid-play grows nothing when its frame is drawn.
+    private const int DrawItemsRoom = 256;
+    private const int VerticesRoom = 4096;
     private const int ButtonListenersRoom = 16;
 
     private readonly World _world;
@@ -31,7 +36,7 @@ public sealed partial class UiSystem
     internal UiSystem(World world)
     {
         _world = world;
-        _vertices = new List<UiVertex>();
+        _vertices = new List<UiVertex>(VerticesRoom);
         _mesh = new UiMeshBuilder(_vertices);
         _overlay = new UiOverlay(_mesh, _items, _vertices);
     }

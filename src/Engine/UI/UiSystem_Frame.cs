@@ -8,7 +8,7 @@ public sealed partial class UiSystem
 {
     private readonly List<UiVertex> _vertices;
     private readonly UiMeshBuilder _mesh;
-    private readonly List<UiDrawItem> _items = new();
+    private readonly List<UiDrawItem> _items = new(DrawItemsRoom);
     // Room for the pointer targets of a game's screens, so that a screen appearing mid-play (the results) grows
     // nothing when they are gathered again.
     private readonly List<HitTarget> _targets = new(SelectablesRoom);

@@ -29,6 +29,12 @@ public sealed class TextLabel : Graphic
         RaycastTarget = false;
     }
 
+    // Built switched off and shown later, a label lays out for the first time mid-play: its room is made at load,
+    // with some to spare for the texts code puts in (a timer, a count) that are longer than the file's.
+    protected internal override void OnBuilt() => _layout.Reserve(Math.Max(_text.Length, ReservedCharacters));
+
+    private const int ReservedCharacters = 24;
+
     // The text and how it is set are the label's preferred size, which layout groups and size fitters read.
     public string Text
     {

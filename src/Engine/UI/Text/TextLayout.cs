@@ -39,6 +39,17 @@ public sealed class TextLayout
     /// <summary>Number of characters that are shown or take space (markup excluded).</summary>
     public int CharacterCount => _chars.Count;
 
+    /// <summary>
+    /// Makes room for a text of this many characters, so that its first layout (a label first shown mid-play) grows
+    /// nothing.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        _chars.EnsureCapacity(characters);
+        _glyphs.EnsureCapacity(characters);
+        _lines.EnsureCapacity(Math.Min(characters + 1, 8));
+    }
+
     /// <summary>Lays the text out in a box of the given size; a width of zero or less never wraps.</summary>
     public void Build(string text, float fontSize, TextAlignment alignment, bool wordWrap, bool richText, float lineSpacing,
         Vector2 box, FontMetrics metrics)
