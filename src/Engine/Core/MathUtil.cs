@@ -11,6 +11,16 @@ namespace Engine.Core;
 public static class MathUtil
 {
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>
+    /// The same bits: what was worked out from one value holds for the other (a NaN equals only itself, -0 is not
+    /// 0). What the skipped-work caches compare their inputs by.
+    /// </summary>
+    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    public static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    public static bool SameBits(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
     public const float Rad2Deg = 180f / MathF.PI;
 
     public static readonly Vector3 Up = new(0f, 1f, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Paths;
 
@@ -112,7 +113,7 @@ internal sealed class SegmentTree
         int seed = _lastSegment;
         for (int i = 0; i < _askedCount; i++)
         {
-            if (SameBits(query, _askedQuery[i]))
+            if (MathUtil.SameBits(query, _askedQuery[i]))
             {
                 segment = _askedSegment[i];
                 t = _askedT[i];
@@ -120,7 +121,7 @@ internal sealed class SegmentTree
                 return true;
             }
 
-            if (SameBits(query, _askedPoint[i]))
+            if (MathUtil.SameBits(query, _askedPoint[i]))
             {
                 // A point an earlier query answered (the painter asks how far along the path it lies): it lies on
                 // that answer's segment, which bounds the search at once.
@@ -235,11 +236,6 @@ internal sealed class SegmentTree
 
         return Vector3.DistanceSquared(query, p);
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void PushIfWithin(int node, float distanceSquared, float best, ref int top)
     {

@@ -54,7 +54,7 @@ public sealed class BoxCollider : Collider
     internal override void Refresh()
     {
         var t = Transform;
-        if (_refreshedAt == t.WorldChanges && ShapeMath.SameBits(_refreshedCenter, _center) && ShapeMath.SameBits(_refreshedSize, _size))
+        if (_refreshedAt == t.WorldChanges && MathUtil.SameBits(_refreshedCenter, _center) && MathUtil.SameBits(_refreshedSize, _size))
         {
             return;
         }

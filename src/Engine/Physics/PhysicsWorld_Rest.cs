@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Physics;
 
@@ -29,7 +30,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool RepeatsRest(float dt)
     {
-        if (!RepeatRestingSteps || !_rest || !ShapeMath.SameBits(dt, _restDt) || _settingsVersion != _restSettingsVersion ||
+        if (!RepeatRestingSteps || !_rest || !MathUtil.SameBits(dt, _restDt) || _settingsVersion != _restSettingsVersion ||
             _bodies.Count != _restBodies.Count || _colliders.Count != _restColliders.Count)
         {
             return false;
@@ -96,9 +97,9 @@ public sealed partial class PhysicsWorld
         {
             ref var r = ref _restBodies[i];
             var body = r.Body;
-            if (!ShapeMath.SameBits(r.Pending, Vector3.Zero) ||
-                !ShapeMath.SameBits(body.Transform.Position, r.Position) ||
-                !ShapeMath.SameBits(body.Velocity, r.Velocity))
+            if (!MathUtil.SameBits(r.Pending, Vector3.Zero) ||
+                !MathUtil.SameBits(body.Transform.Position, r.Position) ||
+                !MathUtil.SameBits(body.Velocity, r.Velocity))
             {
                 return false;
             }
@@ -132,9 +133,9 @@ public sealed partial class PhysicsWorld
 
         public readonly bool Matches(Rigidbody body) =>
             body == Body && body.IsKinematic == Kinematic && body.UseGravity == Gravity &&
-            ShapeMath.SameBits(body.Transform.Position, Position) && ShapeMath.SameBits(body.Velocity, Velocity) &&
-            ShapeMath.SameBits(body.PendingAcceleration, Pending) && ShapeMath.SameBits(body.Drag, Drag) &&
-            ShapeMath.SameBits(body.Mass, Mass);
+            MathUtil.SameBits(body.Transform.Position, Position) && MathUtil.SameBits(body.Velocity, Velocity) &&
+            MathUtil.SameBits(body.PendingAcceleration, Pending) && MathUtil.SameBits(body.Drag, Drag) &&
+            MathUtil.SameBits(body.Mass, Mass);
     }
 
     private struct ColliderRecord
@@ -178,16 +179,16 @@ public sealed partial class PhysicsWorld
         {
             if (c != Collider || c.Body != Body || material != Material || c.ShapeVersion != ShapeVersion ||
                 c.GameObject.Layer != Layer || c.IsTrigger != Trigger ||
-                !ShapeMath.SameBits(material.DynamicFriction, DynamicFriction) ||
-                !ShapeMath.SameBits(material.StaticFriction, StaticFriction) ||
-                !ShapeMath.SameBits(material.Bounciness, Bounciness) ||
+                !MathUtil.SameBits(material.DynamicFriction, DynamicFriction) ||
+                !MathUtil.SameBits(material.StaticFriction, StaticFriction) ||
+                !MathUtil.SameBits(material.Bounciness, Bounciness) ||
                 material.FrictionCombine != FrictionCombine || material.BounceCombine != BounceCombine)
             {
                 return false;
             }
 
             return c is not SphereCollider sphere ||
-                   (ShapeMath.SameBits(sphere.WorldCenter, Center) && ShapeMath.SameBits(sphere.WorldRadius, Radius));
+                   (MathUtil.SameBits(sphere.WorldCenter, Center) && MathUtil.SameBits(sphere.WorldRadius, Radius));
         }
     }
 }

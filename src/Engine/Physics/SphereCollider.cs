@@ -57,7 +57,7 @@ public sealed class SphereCollider : Collider
     internal override void Refresh()
     {
         var t = Transform;
-        if (_refreshedAt == t.WorldChanges && ShapeMath.SameBits(_refreshedRadius, _radius) && ShapeMath.SameBits(_refreshedCenter, _center))
+        if (_refreshedAt == t.WorldChanges && MathUtil.SameBits(_refreshedRadius, _radius) && MathUtil.SameBits(_refreshedCenter, _center))
         {
             return;
         }

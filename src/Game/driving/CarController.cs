@@ -160,7 +160,7 @@ public sealed class CarController : Component
         // it has, and everything the frame reads is as it was, the frame would write the same values again: it is
         // left out. The thrust pair and the floor ray still run; they are what tells a changed world. A frame whose
         // velocity differs from the last one's can be neither (it changes lastVel), so a drive reads nothing more.
-        bool known = sameBits(lastVel, velocity) && readState(dt, velocity, floor, stateNow);
+        bool known = MathUtil.SameBits(lastVel, velocity) && readState(dt, velocity, floor, stateNow);
         if (known && parked && sameState(stateNow, stateParked))
         {
             return;
@@ -180,17 +180,13 @@ public sealed class CarController : Component
 
         // The same read after this frame's writes, unchanged, makes the state a fixed point of the frame. Only a
         // frame that found its floor counts: the error for a missing one is logged each frame.
-        parked = known && onFloor && sameBits(wheelSpin, spinBefore) && readState(dt, velocity, floor, stateAfter) &&
+        parked = known && onFloor && MathUtil.SameBits(wheelSpin, spinBefore) && readState(dt, velocity, floor, stateAfter) &&
                  sameState(stateNow, stateAfter);
         if (parked)
         {
             (stateParked, stateNow) = (stateNow, stateParked);
         }
     }
-
-    private static bool sameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool sameBits(Vector3 a, Vector3 b) => sameBits(a.X, b.X) && sameBits(a.Y, b.Y) && sameBits(a.Z, b.Z);
 
     /// <summary>
     /// Everything an Update reads besides its floor point's query, as bits: the frame time, the body's velocity, the
@@ -244,23 +240,7 @@ public sealed class CarController : Component
         return state.Filled;
     }
 
-    private static bool sameState(int[] a, int[] b)
-    {
-        if (a.Length != b.Length)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < a.Length; i++)
-        {
-            if (a[i] != b[i])
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private static bool sameState(int[] a, int[] b) => a.AsSpan().SequenceEqual(b);
 
     // The frame time, velocity, floor point, model position and rotation, body rotation; the heading, steering, spin,
     // last velocity, pitch and roll; the wheels', pitch's and roll's tuning; the smoke switches.

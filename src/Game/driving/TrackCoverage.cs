@@ -121,7 +121,7 @@ internal sealed class TrackCoverage
         }
 
         var stored = Stored(start);
-        if (_chainCount == 0 || !SameBits(_chain[0], stored))
+        if (_chainCount == 0 || !MathUtil.SameBits(_chain[0], stored))
         {
             ResetChain(stored, _chainAdd, _chainAddSet);
         }
@@ -140,7 +140,7 @@ internal sealed class TrackCoverage
     /// <summary>Adds <paramref name="add"/> to every pixel of the time texture that is not clear.</summary>
     public void Age(Color add)
     {
-        if (!_chainAddSet || !SameBits(add, _chainAdd))
+        if (!_chainAddSet || !MathUtil.SameBits(add, _chainAdd))
         {
             ResetChain(_chainCount > 0 ? _chain[0] : Color.Clear, add, addSet: true);
         }
@@ -190,7 +190,7 @@ internal sealed class TrackCoverage
     /// <summary>A row of the one texture both roles share turns white; its pixels were never clear when checked.</summary>
     private void PaintSharedRow(int row)
     {
-        if (!_mixed[row] && SameBits(_value[row], Color.White))
+        if (!_mixed[row] && MathUtil.SameBits(_value[row], Color.White))
         {
             return;
         }
@@ -268,7 +268,7 @@ internal sealed class TrackCoverage
         }
 
         var aged = Stored(value + add);
-        if (SameBits(aged, value))
+        if (MathUtil.SameBits(aged, value))
         {
             return false;
         }
@@ -294,7 +294,7 @@ internal sealed class TrackCoverage
             }
 
             var aged = Stored(pixel + add);
-            if (!SameBits(aged, pixel))
+            if (!MathUtil.SameBits(aged, pixel))
             {
                 _time.SetPixel(x, row, aged);
                 changed = true;
@@ -348,7 +348,7 @@ internal sealed class TrackCoverage
 
         var value = _chain[last];
         var aged = Stored(value + _chainAdd);
-        if (SameBits(aged, value))
+        if (MathUtil.SameBits(aged, value))
         {
             _chainEnd = last;
             return true;
@@ -364,7 +364,7 @@ internal sealed class TrackCoverage
     /// </summary>
     private void ResetChain(Color start, Color add, bool addSet)
     {
-        bool startStays = _chainCount > 0 && SameBits(_chain[0], start);
+        bool startStays = _chainCount > 0 && MathUtil.SameBits(_chain[0], start);
         if (!startStays || _chainCount > 1)
         {
             Array.Fill(_step, -1);
@@ -398,7 +398,7 @@ internal sealed class TrackCoverage
         var first = _time.GetPixel(0, row);
         for (int x = 1; x < _time.Width; x++)
         {
-            if (!SameBits(_time.GetPixel(x, row), first))
+            if (!MathUtil.SameBits(_time.GetPixel(x, row), first))
             {
                 return;
             }
@@ -473,7 +473,7 @@ internal sealed class TrackCoverage
             var row = trackPixels.Slice(y * trackWidth, trackWidth);
             _countsWhite[y] = row[0] == Color.White;
             CoveredRows += _countsWhite[y] ? 1 : 0;
-            _allWhite[y] = OneColour(row) && SameBits(row[0], Color.White);
+            _allWhite[y] = OneColour(row) && MathUtil.SameBits(row[0], Color.White);
         }
 
         var timePixels = _time.Pixels;
@@ -540,10 +540,4 @@ internal sealed class TrackCoverage
     /// <summary>What a texture keeps of a colour written to it: every channel clamped to 0..1.</summary>
     private static Color Stored(Color c) =>
         new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
-
-    private static bool SameBits(Color a, Color b) =>
-        BitConverter.SingleToInt32Bits(a.R) == BitConverter.SingleToInt32Bits(b.R)
-        && BitConverter.SingleToInt32Bits(a.G) == BitConverter.SingleToInt32Bits(b.G)
-        && BitConverter.SingleToInt32Bits(a.B) == BitConverter.SingleToInt32Bits(b.B)
-        && BitConverter.SingleToInt32Bits(a.A) == BitConverter.SingleToInt32Bits(b.A);
 }

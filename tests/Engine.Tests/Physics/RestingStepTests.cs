@@ -27,9 +27,9 @@ public class RestingStepTests
 
     private static void AssertSame(Scene expected, Scene actual, string when)
     {
-        Assert.True(ShapeMath.SameBits(expected.Ball.Position, actual.Ball.Position), $"{when}: at {actual.Ball.Position}, not {expected.Ball.Position}");
-        Assert.True(ShapeMath.SameBits(expected.Ball.Velocity, actual.Ball.Velocity), $"{when}: moving at {actual.Ball.Velocity}, not {expected.Ball.Velocity}");
-        Assert.True(ShapeMath.SameBits(expected.Ball.InterpolatedPosition, actual.Ball.InterpolatedPosition), $"{when}: drawn elsewhere");
+        Assert.True(MathUtil.SameBits(expected.Ball.Position, actual.Ball.Position), $"{when}: at {actual.Ball.Position}, not {expected.Ball.Position}");
+        Assert.True(MathUtil.SameBits(expected.Ball.Velocity, actual.Ball.Velocity), $"{when}: moving at {actual.Ball.Velocity}, not {expected.Ball.Velocity}");
+        Assert.True(MathUtil.SameBits(expected.Ball.InterpolatedPosition, actual.Ball.InterpolatedPosition), $"{when}: drawn elsewhere");
         Assert.Equal(expected.Log.Events, actual.Log.Events);
     }
 

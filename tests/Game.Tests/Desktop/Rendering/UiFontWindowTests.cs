@@ -70,6 +70,7 @@ public sealed class UiFontWindowTests
             Raylib.CloseWindow();
         }
     }
+
     [WindowFact]
     public void LargeTextIsDrawnFromAnAtlasOfItsOwnCharactersWithRaylibsGlyphs()
     {
